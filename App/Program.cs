@@ -1,0 +1,1 @@
+return Quorvel.App.ClientApp.Run(args);

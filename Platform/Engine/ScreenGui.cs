@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Plat.Engine;
+
+/// <summary>Style of an immediate-mode label.</summary>
+public sealed class GuiStyle
+{
+    public GuiStyle()
+    {
+    }
+
+    /// <summary>A copy of another style, to change without touching the original.</summary>
+    public GuiStyle(GuiStyle other)
+    {
+        FontSize = other.FontSize;
+        NormalTextColor = other.NormalTextColor;
+    }
+
+    /// <summary>Font size in GUI points; 0 means the skin's default.</summary>
+    public int FontSize { get; set; }
+
+    public Color NormalTextColor { get; set; } = Color.White;
+}
+
+public sealed class GuiSkin
+{
+    public GuiStyle Label { get; } = new() { FontSize = 0, NormalTextColor = new Color(0.9f, 0.9f, 0.9f) };
+}
+
+/// <summary>Immediate-mode on-screen labels, drawn in the GUI pass over the scene and the canvases.</summary>
+/// <remarks>Rectangles are in GUI points from the window's top-left corner.</remarks>
+public static class ScreenGui
+{
+    public const int DefaultFontSize = 14;
+
+    public static GuiSkin Skin { get; } = new();
+
+    /// <summary>Every label of the current frame, for tests; cleared when the frame begins.</summary>
+    public static List<(RectF Rect, string Text, int FontSize, Color Color)> FrameLabels { get; } = new();
+
+    private static long _frame = -1;
+
+    public static void Label(RectF rect, string? text, GuiStyle? style = null)
+    {
+        style ??= Skin.Label;
+        var size = style.FontSize > 0 ? style.FontSize : DefaultFontSize;
+        if (_frame != FrameTime.FrameCount)
+        {
+            FrameLabels.Clear();
+            _frame = FrameTime.FrameCount;
+        }
+        text ??= "";
+        FrameLabels.Add((rect, text, size, style.NormalTextColor));
+        var y = rect.Y;
+        foreach (var line in text.Split('\n'))
+        {
+            GameLoop.Ui.Text(line, new Vector2(rect.X, y), size, style.NormalTextColor);
+            y += size * 1.2f;
+        }
+    }
+}
+
+/// <summary>A line drawn in world space for the current frame only, depth-tested.</summary>
+public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, bool DepthTest);
+
+/// <summary>Debug lines of the current frame; the render phase draws them, the end of the frame clears them.</summary>
+public static class DebugLines
+{
+    private static readonly List<DebugLine> Lines = new();
+
+    static DebugLines()
+    {
+        Install();
+        GameLoop.WorldReset += Install;
+    }
+
+    private static void Install()
+    {
+        Lines.Clear();
+        GameLoop.AddStep(FramePhase.EndOfFrame, Lines.Clear, order: 200);
+    }
+
+    public static IReadOnlyList<DebugLine> Current => Lines;
+
+    public static void Draw(Vector3 from, Vector3 to, Color color, bool depthTest = true) =>
+        Lines.Add(new DebugLine(from, to, color, depthTest));
+}

@@ -1,0 +1,1 @@
+Quorvel.Benchmarks.BenchmarkEntry.Run(args);
