@@ -46,6 +46,26 @@ public static class Scene
         return root;
     }
 
+    /// <summary>A live copy of a template as a root object; creation hooks run inside the call.</summary>
+    public static SceneObject Instantiate(Template template) => Spawn(template.Build());
+
+    /// <summary>A live copy placed at a world pose and, when given, made a child of <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
+    {
+        var root = template.Build();
+        if (parent is not null)
+        {
+            if (!parent.Owner.IsLive)
+                throw new InvalidOperationException($"Parent '{parent.Name}' is not part of the scene.");
+            // Attach first without hooks so the world pose is taken relative to the parent.
+            root.Transform.SetParentDetached(parent);
+        }
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        MakeLive(root);
+        return root;
+    }
+
     internal static void MakeLive(SceneObject root)
     {
         if (root.Transform.Parent is null && !Roots.Contains(root.Transform))

@@ -107,6 +107,14 @@ public class Transform : Component
             Owner.RefreshHierarchyState();
     }
 
+    /// <summary>Links a detached object under a parent without running hooks; the caller makes it live.</summary>
+    internal void SetParentDetached(Transform parent)
+    {
+        Detach();
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
     public Vector3 LossyScale => _parent is null ? LocalScale : LocalScale * _parent.LossyScale;
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
