@@ -6,7 +6,7 @@ using Plat.Engine;
 [KeepInBuild]
 public class DisStripCode : Component
 {
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         RegisterType<Collider>();
         RegisterType<Collider2D>();
@@ -17,8 +17,6 @@ public class DisStripCode : Component
         RegisterType<Rigidbody2D>();
         RegisterType<Ray>();
         RegisterType<Ray2D>();
-        RegisterType<Mesh>();
-        RegisterType<MeshRenderer>();
         RegisterType<AnimationClip>();
         RegisterType<AnimationCurve>();
         RegisterType<AnimationEvent>();

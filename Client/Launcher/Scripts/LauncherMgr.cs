@@ -76,9 +76,17 @@ public static class LauncherMgr
 
     private static UIBase Create(string path)
     {
-        var template = ResourceFolder.Load(path)
-            ?? throw new InvalidOperationException($"Launcher window template '{path}' could not be loaded.");
-        var instance = Scene.Instantiate(template);
+        SceneObject instance;
+        try
+        {
+            var template = ResourceFolder.Load(path)
+                ?? throw new InvalidOperationException($"Launcher window template '{path}' could not be loaded: there is no such template.");
+            instance = Scene.Instantiate(template);
+        }
+        catch (DataFileException ex)
+        {
+            throw new InvalidOperationException($"Launcher window template '{path}' could not be loaded: {ex.Message}", ex);
+        }
         var window = instance.GetComponent<UIBase>();
         if (instance.Transform is not UiRect rect || window is null)
         {

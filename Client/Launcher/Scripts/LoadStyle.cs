@@ -52,7 +52,7 @@ public class LoadStyle : Component
         public string? Desc;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var text = LoadText.Instance;
         SetText(_label_ignore, text.Label_Btn_Ignore);

@@ -15,14 +15,14 @@ public class UIFrameAnimation : Component
     private float _elapsed;
     private int _frameIndex;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _elapsed = 0f;
         _frameIndex = 0;
         ApplyFrame();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!_target.Alive() || _frames is null || _frames.Length < 2 || !(_fps > 0f))
             return;

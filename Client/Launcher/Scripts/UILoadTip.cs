@@ -46,7 +46,7 @@ public class UILoadTip : UIBase
             _label_title.Text = string.IsNullOrEmpty(Title) ? DefaultTitle : Title;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (_btn_update.Alive())
             _btn_update.Clicked += OnGameUpdate;

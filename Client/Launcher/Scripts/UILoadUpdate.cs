@@ -66,9 +66,9 @@ public class UILoadUpdate : UIBase
     {
     }
 
-    protected internal override void OnFirstFrame() => ApplyProgressVisual(_displayProgress);
+    protected override void OnFirstFrame() => ApplyProgressVisual(_displayProgress);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var dt = MathF.Min(FrameTime.UnscaledDelta, MaxAnimationDeltaTime);
         if (_targetProgress > _displayProgress)
