@@ -73,6 +73,11 @@ public sealed class FrameworkSettings
             settings.Procedures.List ??= [];
             settings.Procedures.Entrance ??= "";
             settings.Update ??= new UpdateSettings();
+            settings.Update.HotUpdateModules ??= [];
+            settings.Update.MetadataModules ??= [];
+            settings.Update.MainModuleFileName ??= "";
+            settings.Update.ModuleAssetFolder ??= "";
+            settings.Update.ModuleAssetExtension ??= "";
             settings._document = doc.RootElement.Clone();
             settings.SourcePath = sourcePath;
             return settings;
