@@ -16,6 +16,7 @@ public sealed class PrefsTests : IDisposable
     public void Dispose()
     {
         GameLoop.Reset();
+        AppPaths.PersistentData = null!; // back to the default folder for the next class
         Directory.Delete(_dir, recursive: true);
     }
 
