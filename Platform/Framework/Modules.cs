@@ -18,6 +18,8 @@ public static class Modules
 
     static Modules()
     {
+        // Modules await frame waits; the task step and the main-thread context come with the registry.
+        Plat.Tasks.FrameScheduler.EnsureInstalled();
         RegisterBuiltIns();
         InstallStep();
         GameLoop.WorldReset += OnWorldReset;
