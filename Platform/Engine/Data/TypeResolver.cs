@@ -1,0 +1,55 @@
+using System.Reflection;
+
+namespace Plat.Engine;
+
+/// <summary>Finds component types by their full C# name among the loaded assemblies.</summary>
+internal static class TypeResolver
+{
+    private static readonly Dictionary<string, Type> Cache = new(StringComparer.Ordinal);
+
+    public static Type? Find(string fullName)
+    {
+        if (Cache.TryGetValue(fullName, out var t))
+            return t;
+        t = Search(fullName) ?? SearchAfterLoadingByNamespace(fullName);
+        if (t is not null)
+            Cache[fullName] = t;
+        return t;
+    }
+
+    private static Type? Search(string fullName)
+    {
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic)
+                continue;
+            var t = asm.GetType(fullName, throwOnError: false);
+            if (t is not null)
+                return t;
+        }
+        return null;
+    }
+
+    // A referenced assembly is loaded only once code touches it, so a data file may name a type before its
+    // assembly is in memory. Assemblies here are named after their root namespace: try those prefixes.
+    private static Type? SearchAfterLoadingByNamespace(string fullName)
+    {
+        var name = fullName;
+        for (var dot = name.LastIndexOf('.'); dot > 0; dot = name.LastIndexOf('.'))
+        {
+            name = name[..dot];
+            try
+            {
+                var asm = Assembly.Load(new AssemblyName(name));
+                var t = asm.GetType(fullName, throwOnError: false);
+                if (t is not null)
+                    return t;
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // Not an assembly of that name: try the next shorter prefix.
+            }
+        }
+        return null;
+    }
+}
