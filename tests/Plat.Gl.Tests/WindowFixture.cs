@@ -37,7 +37,8 @@ public sealed class WindowFixture : IDisposable
             foreach (var item in _work.GetConsumingEnumerable())
                 item();
             _backend.Dispose();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         _thread.Start();
         opened.Wait();
         if (_openError is not null)
