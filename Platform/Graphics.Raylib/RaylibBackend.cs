@@ -151,6 +151,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rl.BeginBlendMode(BlendMode.Alpha);
+        // Gather the frame's new code points first, so a frame full of new texts bakes the font once.
+        foreach (ref readonly var c in ui.Items)
+        {
+            if (c.Kind == DrawKind.Text && c.Text is not null)
+                _font.Require(c.Text);
+        }
         var scale = Scale;
         foreach (ref readonly var c in ui.Items)
         {
