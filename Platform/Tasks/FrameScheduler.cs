@@ -9,9 +9,20 @@ namespace Plat.Tasks;
 /// </summary>
 public static class FrameScheduler
 {
+    private readonly record struct WorkItem(Action? Action, SendOrPostCallback? Callback, object? State)
+    {
+        public void Run()
+        {
+            if (Action is not null)
+                Action();
+            else
+                Callback!(State);
+        }
+    }
+
     private static readonly object Gate = new();
-    private static List<Action> _pending = new();
-    private static List<Action> _running = new();
+    private static List<WorkItem> _pending = new();
+    private static List<WorkItem> _running = new();
 
     static FrameScheduler()
     {
@@ -20,11 +31,19 @@ public static class FrameScheduler
         {
             lock (Gate)
                 _pending.Clear();
+            FrameWaits.Clear();
             Install();
         };
     }
 
-    private static void Install() => GameLoop.AddStep(FramePhase.Tasks, Drain, order: -100);
+    private static void Install()
+    {
+        // The context goes in before anything else of the frame runs, so every await made by frame
+        // code (input, clicks, components, modules) comes back through this queue.
+        GameLoop.AddStep(FramePhase.Input, InstallContext, order: int.MinValue);
+        GameLoop.AddStep(FramePhase.Tasks, Drain, order: -100);
+        InstallContext();
+    }
 
     /// <summary>Makes sure the scheduler's step is part of the loop (it installs itself on first use).</summary>
     public static void EnsureInstalled()
@@ -34,8 +53,15 @@ public static class FrameScheduler
     /// <summary>Runs <paramref name="continuation"/> on the main thread at the next task step.</summary>
     public static void Post(Action continuation)
     {
+        ArgumentNullException.ThrowIfNull(continuation);
         lock (Gate)
-            _pending.Add(continuation);
+            _pending.Add(new WorkItem(continuation, null, null));
+    }
+
+    internal static void Post(SendOrPostCallback callback, object? state)
+    {
+        lock (Gate)
+            _pending.Add(new WorkItem(null, callback, state));
     }
 
     /// <summary>Continuations waiting for the next task step.</summary>
@@ -48,17 +74,29 @@ public static class FrameScheduler
         }
     }
 
+    /// <summary>The thread that runs the loop's task step (the main thread).</summary>
+    internal static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Installs the main-thread context on the calling thread, which becomes the main thread.</summary>
+    public static void InstallContext()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        if (SynchronizationContext.Current != FrameSynchronizationContext.Instance)
+            SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
+    }
+
     private static void Drain()
     {
+        InstallContext();
         lock (Gate)
             (_pending, _running) = (_running, _pending);
         try
         {
-            foreach (var a in _running)
+            foreach (var item in _running)
             {
                 try
                 {
-                    a();
+                    item.Run();
                 }
                 catch (Exception ex)
                 {
@@ -70,5 +108,6 @@ public static class FrameScheduler
         {
             _running.Clear();
         }
+        FrameWaits.Tick();
     }
 }

@@ -1,0 +1,5 @@
+namespace Plat.Framework;
+
+internal sealed class DebuggerModule : IDebuggerModule
+{
+}

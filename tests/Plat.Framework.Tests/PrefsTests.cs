@@ -1,0 +1,91 @@
+using Plat.Engine;
+
+namespace Plat.Framework.Tests;
+
+public sealed class PrefsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
+
+    public PrefsTests()
+    {
+        GameLoop.Reset();
+        Directory.CreateDirectory(_dir);
+        AppPaths.PersistentData = _dir;
+    }
+
+    public void Dispose()
+    {
+        GameLoop.Reset();
+        AppPaths.PersistentData = null!; // back to the default folder for the next class
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string PrefsFile => Path.Combine(_dir, "preferences.json");
+
+    [Fact]
+    public void Set_string_is_on_disk_when_it_returns_and_reads_back_after_a_restart()
+    {
+        Prefs.SetString("GAME_VERSION_LAST_ENTER", "1.0.1");
+        Prefs.SetString("Setting.Language", "简体中文 {0}");
+
+        Assert.Contains("\"GAME_VERSION_LAST_ENTER\": \"1.0.1\"", File.ReadAllText(PrefsFile));
+        GameLoop.Reset(); // a new run reads the file afresh
+        Assert.True(Prefs.HasKey("GAME_VERSION_LAST_ENTER"));
+        Assert.Equal("简体中文 {0}", Prefs.GetString("Setting.Language"));
+        Assert.False(Prefs.HasKey("Setting.MusicMuted"));
+        Assert.Equal("", Prefs.GetString("missing"));
+        Assert.Equal("fallback", Prefs.GetString("missing", "fallback"));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_crash_between_write_and_rename_leaves_the_old_file_and_the_temporary_file_is_never_read()
+    {
+        File.WriteAllText(PrefsFile, """{ "GAME_VERSION_LAST_ENTER": "1.0.0" }""");
+        File.WriteAllText(PrefsFile + ".tmp", """{ "GAME_VERSION_LAST_ENTER": "9.9.9", "Setting.Language": "French" }""");
+
+        Assert.Equal("1.0.0", Prefs.GetString("GAME_VERSION_LAST_ENTER"));
+        Assert.False(Prefs.HasKey("Setting.Language"));
+
+        Prefs.SetString("Setting.Language", "English");
+        GameLoop.Reset();
+        Assert.Equal("1.0.0", Prefs.GetString("GAME_VERSION_LAST_ENTER"));
+        Assert.Equal("English", Prefs.GetString("Setting.Language"));
+    }
+
+    [Theory]
+    [InlineData("{ \"GAME_VERSION_LAST_ENTER\": \"1.0")]
+    [InlineData("[\"not\", \"an\", \"object\"]")]
+    [InlineData("")]
+    [InlineData("{ \"nested\": { \"a\": 1 } }")]
+    public void A_corrupt_file_is_logged_kept_aside_and_treated_as_empty(string content)
+    {
+        using var capture = LogHub.Capture();
+        File.WriteAllText(PrefsFile, content);
+
+        Assert.False(Prefs.HasKey("GAME_VERSION_LAST_ENTER"));
+        Prefs.SetString("Setting.Language", "English");
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(capture.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(LogChannel.Framework, warning.Channel);
+        Assert.Contains("is corrupt", warning.Text);
+        Assert.Contains(aside, warning.Text);
+        GameLoop.Reset();
+        Assert.Equal("English", Prefs.GetString("Setting.Language"));
+    }
+
+    [Fact]
+    public void Typed_reads_parse_invariant_text_and_fall_back_to_the_default()
+    {
+        File.WriteAllText(PrefsFile, """{ "Setting.MusicVolume": "0.5", "Setting.MusicMuted": "True", "Count": 3, "Bad": "x" }""");
+
+        Assert.Equal(0.5f, Prefs.GetFloat("Setting.MusicVolume", 1f));
+        Assert.Equal(1f, Prefs.GetFloat("Setting.SoundVolume", 1f));
+        Assert.True(Prefs.GetBool("Setting.MusicMuted"));
+        Assert.False(Prefs.GetBool("Bad"));
+        Assert.Equal(3, Prefs.GetInt("Count"));
+        Assert.Equal(7, Prefs.GetInt("Bad", 7));
+    }
+}
