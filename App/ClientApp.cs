@@ -1,19 +1,167 @@
+using System.Globalization;
+using System.Text;
 using Plat.Engine;
+using Plat.Graphics.Raylib;
 
 namespace Quorvel.App;
 
 /// <summary>Boots the engine, loads the first scene and runs the loop.</summary>
 public static class ClientApp
 {
+    /// <summary>Exit code of a bad command line or input script.</summary>
+    public const int BadUsage = 2;
+
+    /// <summary>Exit code when the client cannot start or a requested output was not made.</summary>
+    public const int Failure = 1;
+
+    private const double HeadlessFps = 60;
+
     public static int Run(string[] args)
     {
-        GameLoop.UseBackend(new HeadlessBackend());
-        Application.IsPlaying = true;
-        var frames = 0;
-        while (!Application.QuitRequested && frames < 10)
+        Console.OutputEncoding = new UTF8Encoding(false);
+        AppOptions options;
+        try
         {
-            GameLoop.Tick(1f / 60);
+            options = AppOptions.Parse(args);
+        }
+        catch (AppOptionsException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return BadUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        InputScript? script = null;
+        if (options.InputFile is { } inputFile)
+        {
+            try
+            {
+                script = InputScript.Load(inputFile);
+            }
+            catch (InputScriptException ex)
+            {
+                Console.Error.WriteLine("error: " + ex.Message);
+                return BadUsage;
+            }
+        }
+
+        LogFileSink? fileLog = null;
+        if (options.LogFile is { } logFile)
+        {
+            try
+            {
+                fileLog = LogFileSink.Open(logFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"error: --log-file: cannot write \"{logFile}\": {ex.Message}");
+                return BadUsage;
+            }
+        }
+
+        using (fileLog)
+        using (new ConsoleLogSink())
+        {
+            try
+            {
+                return RunClient(options, script);
+            }
+            catch (Exception ex)
+            {
+                LogHub.Write(LogChannel.Engine, LogLevel.Fatal, "The client stopped on an unexpected error: " + ex);
+                return Failure;
+            }
+        }
+    }
+
+    private static int RunClient(AppOptions options, InputScript? script)
+    {
+        if (options.DataDir is { } dataDir)
+        {
+            try
+            {
+                AppPaths.PersistentData = Directory.CreateDirectory(Path.GetFullPath(dataDir)).FullName;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                EngineLog.Error($"--data-dir: cannot use \"{dataDir}\": {ex.Message}");
+                return BadUsage;
+            }
+        }
+        Application.ReachabilityOverride = options.Network;
+        Application.IsPlaying = true;
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Client starting: {(options.Headless ? "headless" : "window")}, play mode {options.PlayMode?.ToString() ?? "default"}, data folder {AppPaths.PersistentData}."));
+
+        IPlatformBackend backend;
+        try
+        {
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new WindowSettings());
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
+        {
+            EngineLog.Error("Cannot start the window: " + ex.Message);
+            return Failure;
+        }
+
+        using (backend)
+        {
+            GameLoop.UseBackend(backend);
+            script?.Install();
+            FirstScene.Load(options);
+            var result = Loop(options, backend);
+            Application.IsPlaying = false;
+            return result;
+        }
+    }
+
+    private static int Loop(AppOptions options, IPlatformBackend backend)
+    {
+        // The window paces itself; a headless run on the wall clock would otherwise spin a core.
+        var paceHeadless = options.Headless && options.TimeStep is null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        var screenshotTaken = false;
+        while (true)
+        {
+            if (options.Screenshot is { } shot && frames + 1 == options.ScreenshotFrame)
+            {
+                backend.RequestScreenshot(shot);
+                screenshotTaken = true;
+            }
+            if (options.TimeStep is { } step)
+                GameLoop.Tick(step);
+            else
+                GameLoop.Tick();
             frames++;
+            if (paceHeadless)
+            {
+                var wait = TimeSpan.FromSeconds(frames / HeadlessFps) - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                    Thread.Sleep(wait);
+            }
+            if (Application.QuitRequested || backend.CloseRequested || frames >= options.Frames)
+                break;
+        }
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Client stopped after {frames} frames."));
+
+        if (options.Screenshot is { } path)
+        {
+            if (!screenshotTaken)
+            {
+                EngineLog.Error(string.Create(CultureInfo.InvariantCulture, $"No screenshot: the client stopped before frame {options.ScreenshotFrame}."));
+                return Failure;
+            }
+            if (!File.Exists(path))
+            {
+                EngineLog.Error("The screenshot was not written: " + path);
+                return Failure;
+            }
         }
         return 0;
     }

@@ -60,11 +60,9 @@ internal static class UiTree
 
     private static int Compare(UiCanvas a, UiCanvas b)
     {
-        var byOrder = EffectiveOrder(a).CompareTo(EffectiveOrder(b));
+        var byOrder = a.SortingOrder.CompareTo(b.SortingOrder);
         return byOrder != 0 ? byOrder : CompareHierarchy(a.Transform, b.Transform);
     }
-
-    private static int EffectiveOrder(UiCanvas c) => c.SortingOrder;
 
     /// <summary>Depth-first scene order: an ancestor before its descendants, siblings by index.</summary>
     private static int CompareHierarchy(Transform a, Transform b)

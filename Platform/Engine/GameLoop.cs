@@ -77,7 +77,6 @@ public static class GameLoop
     /// <summary>One frame with an injected unscaled frame time (tests, --time-step).</summary>
     public static void Tick(float unscaledDelta)
     {
-        Input.State.BeginFrame();
         Backend.PollInput(Input.State);
         ScriptedInputs?.Invoke(Input.State);
         FrameTime.Advance(unscaledDelta);
@@ -109,6 +108,8 @@ public static class GameLoop
         if (backendFrameOpen)
             Present();
         CurrentPhase = null;
+        // Presses last for the frame that saw them; taps made between frames count for the next one.
+        Input.State.EndFrame();
     }
 
     private static void Present()

@@ -17,7 +17,7 @@ public sealed class InputState
     /// <summary>Object paths clicked by script this frame, delivered by the UI event phase.</summary>
     public List<string> ScriptedClicks { get; } = new();
 
-    internal void BeginFrame()
+    internal void EndFrame()
     {
         Array.Clear(_wentDown);
         Array.Clear(_wentUp);
@@ -66,7 +66,7 @@ public sealed class InputState
     internal void Reset()
     {
         Array.Clear(_held);
-        BeginFrame();
+        EndFrame();
         PointerHeld = false;
         Pointer = default;
     }

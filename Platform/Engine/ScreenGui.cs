@@ -40,6 +40,13 @@ public static class ScreenGui
 
     private static long _frame = -1;
 
+    // Frame numbers restart with a fresh world; without this a new world's first frame would add to the old list.
+    static ScreenGui() => GameLoop.WorldReset += () =>
+    {
+        FrameLabels.Clear();
+        _frame = -1;
+    };
+
     public static void Label(RectF rect, string? text, GuiStyle? style = null)
     {
         style ??= Skin.Label;

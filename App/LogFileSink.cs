@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+using Plat.Engine;
+
+namespace Quorvel.App;
+
+/// <summary>Every log line of the process, with its level, appended to a UTF-8 file and flushed at once.</summary>
+/// <remarks>Flushing each line means a killed process loses at most the line being written.</remarks>
+public sealed class LogFileSink : IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly IDisposable _subscription;
+    private readonly object _gate = new();
+    private bool _closed;
+
+    private LogFileSink(StreamWriter writer)
+    {
+        _writer = writer;
+        _subscription = LogHub.AddSink(Write);
+    }
+
+    /// <summary>Creates (or replaces) the file; throws IOException-style errors when it cannot.</summary>
+    public static LogFileSink Open(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        return new LogFileSink(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+    }
+
+    /// <summary>The text of one line: time, level, log and message.</summary>
+    public static string Format(LogEntry e, DateTime utc) =>
+        string.Create(CultureInfo.InvariantCulture, $"{utc:yyyy-MM-ddTHH:mm:ss.fffZ} [{e.Level}] {e.Channel}: {e.Text}");
+
+    private void Write(LogEntry e)
+    {
+        var line = Format(e, DateTime.UtcNow);
+        lock (_gate)
+        {
+            if (!_closed)
+                _writer.WriteLine(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        _subscription.Dispose();
+        lock (_gate)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
+}
