@@ -30,9 +30,24 @@ public sealed class LogFileSink : IDisposable
         return new LogFileSink(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
     }
 
-    /// <summary>The text of one line: time, level, log and message.</summary>
-    public static string Format(LogEntry e, DateTime utc) =>
-        string.Create(CultureInfo.InvariantCulture, $"{utc:yyyy-MM-ddTHH:mm:ss.fffZ} [{e.Level}] {e.Channel}: {e.Text}");
+    /// <summary>
+    /// The text of an entry: time, level, log and message. A message of several lines (an exception's
+    /// stack, say) gets the prefix on each, so every line of the file can be read and filtered alone.
+    /// </summary>
+    public static string Format(LogEntry e, DateTime utc)
+    {
+        var prefix = string.Create(CultureInfo.InvariantCulture, $"{utc:yyyy-MM-ddTHH:mm:ss.fffZ} [{e.Level}] {e.Channel}: ");
+        if (!e.Text.Contains('\n'))
+            return prefix + e.Text;
+        var sb = new StringBuilder();
+        foreach (var line in e.Text.Split('\n'))
+        {
+            if (sb.Length > 0)
+                sb.Append(Environment.NewLine);
+            sb.Append(prefix).Append(line.TrimEnd('\r'));
+        }
+        return sb.ToString();
+    }
 
     private void Write(LogEntry e)
     {

@@ -2,14 +2,24 @@ using System.Globalization;
 
 namespace Plat.Framework;
 
-/// <summary>Starts on the editor language when the settings name one, else on the system's language.</summary>
+/// <summary>
+/// Starts on the editor language when the settings name one, else on the system's language, else on the
+/// game's own language (Simplified Chinese) when the system names none (an invariant culture, say).
+/// </summary>
 internal sealed class LocalizationModule : ILocalizationModule
 {
     public LocalizationModule()
     {
         var editor = Settings.Current?.EditorLanguage ?? 0;
-        CurrentLanguage = editor != 0 && Enum.IsDefined((Language)editor) ? (Language)editor : FromCulture(CultureInfo.CurrentUICulture);
+        CurrentLanguage = editor != 0 && Enum.IsDefined((Language)editor) ? (Language)editor : FromCulture(CultureInfo.CurrentUICulture) switch
+        {
+            Language.Unspecified => GameLanguage,
+            var system => system,
+        };
     }
+
+    /// <summary>The language the game is written in.</summary>
+    public const Language GameLanguage = Language.ChineseSimplified;
 
     public Language CurrentLanguage { get; set; }
 

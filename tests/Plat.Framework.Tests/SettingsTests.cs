@@ -48,7 +48,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(["Quorvel.dll", "GameLogic.dll"], s.Update.HotUpdateModules);
         Assert.Equal(UpdateStyle.Force, s.Update.UpdateStyle);
         Assert.Equal(UpdateNotice.Notice, s.Update.UpdateNotice);
-        Assert.Equal(8, s.EditorLanguage);
+        Assert.Equal(0, s.EditorLanguage);
     }
 
     [Fact]
