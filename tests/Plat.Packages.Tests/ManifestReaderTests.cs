@@ -52,4 +52,15 @@ public sealed class ManifestReaderTests
         Assert.Null(m.Find("A"));
         Assert.Equal(["PRELOAD"], m.FindByTag("PRELOAD")[0].Tags);
     }
+
+    [Fact]
+    public void An_address_listed_twice_under_a_tag_is_reported_once_and_resolves_to_the_first()
+    {
+        var twice = Asset().Replace("\"tags\":[]", "\"tags\":[\"PRELOAD\"]", StringComparison.Ordinal);
+        var json = Doc(Bundle(), twice + "," + twice.Replace("Assets/a.txt", "Assets/other/a.txt", StringComparison.Ordinal));
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var m = ManifestReader.Read(bytes, ManifestSignature.Sign(bytes, Key.Pem), Key.Pub, "DefaultPackage", "1.0.0", "m.json");
+        Assert.Equal("Assets/a.txt", Assert.Single(m.FindByTag("PRELOAD")).Path);
+        Assert.Equal("Assets/a.txt", m.Find("a")!.Path);
+    }
 }
