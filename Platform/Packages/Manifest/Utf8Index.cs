@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
 namespace Plat.Packages;
 
 /// <summary>
@@ -66,10 +69,20 @@ internal sealed class Utf8Index
     private ReadOnlySpan<byte> Key(int index) =>
         (_byPath ? _entries[index].Path : _entries[index].Address).Span(_text, _extra);
 
+    // Eight bytes a step: the keys come from a signed manifest, so speed matters more than resistance to
+    // chosen collisions, and a lookup costs one pass over the key either way.
     private static int Hash(ReadOnlySpan<byte> key)
     {
-        var h = new HashCode();
-        h.AddBytes(key);
-        return h.ToHashCode() & int.MaxValue;
+        const ulong Prime = 0x9E3779B97F4A7C15;
+        var h = (ulong)key.Length * Prime;
+        var i = 0;
+        for (; i + 8 <= key.Length; i += 8)
+            h = BitOperations.RotateLeft((h ^ BinaryPrimitives.ReadUInt64LittleEndian(key[i..])) * Prime, 29);
+        ulong tail = 0;
+        for (var shift = 0; i < key.Length; i++, shift += 8)
+            tail |= (ulong)key[i] << shift;
+        h = (h ^ tail) * Prime;
+        h ^= h >> 32;
+        return (int)(h & int.MaxValue);
     }
 }
