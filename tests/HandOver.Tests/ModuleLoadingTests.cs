@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Plat.Engine;
 using Plat.Framework;
+using Plat.HotUpdate;
 using Plat.Packages;
 using Procedure;
 
@@ -152,6 +153,13 @@ public sealed class ModuleLoadingTests : HandOverWorld
         Assert.DoesNotContain(Log.Lines(), l => l.StartsWith("LoadAsset: [", StringComparison.Ordinal));
         Assert.True(Log.Contains("LoadMetadataAsset: [ Assets/AssetRaw/DLL/Plat.Tasks.dll.bytes ]"));
         Assert.True(Log.Contains("LoadMetadataAssetSuccess, assetName: [ Plat.Tasks.dll ]", LogLevel.Debug));
-        Assert.Equal(["GameApp.Entrance: hot-update modules [Quorvel, GameLogic]"], EntryLines);
+        // Other tests of this process byte-load copies under the same names, so which copies come first
+        // varies; what holds is that the list follows the runtime's order, not the settings' order.
+        var runtime = HotRuntime.LoadedModules.ToList();
+        var indices = HandedList.Select(a => runtime.IndexOf(a)).ToList();
+        Assert.Equal(indices.Order(), indices);
+        Assert.Contains(HandedList, a => a.GetName().Name == "Quorvel");
+        Assert.All(HandedList, a => Assert.Contains(a.GetName().Name + ".dll", list));
+        Assert.Equal(["GameApp.Entrance: hot-update modules [" + string.Join(", ", HandedList.Select(a => a.GetName().Name)) + "]"], EntryLines);
     }
 }
