@@ -131,9 +131,10 @@ def runner(frame):
     return s, pixel
 
 
-def panel(x, y, w=96, h=96):
-    a = rounded_alpha(x, y, w, h, 14)
-    inner = rounded_alpha(x - 4, y - 4, w - 8, h - 8, 10) if 4 <= x < w - 4 and 4 <= y < h - 4 else 0.0
+def panel(x, y, w=600, h=340):
+    # Drawn at the box's own size so the border is not stretched.
+    a = rounded_alpha(x, y, w, h, 18)
+    inner = rounded_alpha(x - 3, y - 3, w - 6, h - 6, 15) if 3 <= x < w - 3 and 3 <= y < h - 3 else 0.0
     border = mix((120, 96, 70), (210, 180, 120), y / h)
     body = mix((36, 30, 46), (24, 20, 32), y / h)
     c = mix(border, body, inner)
@@ -161,7 +162,7 @@ def main():
     for i in range(4):
         s, px = runner(i)
         write_png(os.path.join(OUT, "runner_%d.png" % i), s, s, px)
-    write_png(os.path.join(OUT, "panel.png"), 96, 96, panel)
+    write_png(os.path.join(OUT, "panel.png"), 600, 340, panel)
     write_png(os.path.join(OUT, "button_ok.png"), 96, 32, button)
     write_png(os.path.join(OUT, "button_cancel.png"), 96, 32, button_grey)
 
