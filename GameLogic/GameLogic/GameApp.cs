@@ -17,7 +17,7 @@ public static class GameApp
         if (mode == StartupMode.Throw)
             throw new InvalidOperationException("The game logic's start-up failed (start-up mode " + mode + ").");
         if (mode == StartupMode.FinishInside)
-            EventBus.Send(GameStartup.EvtFinish);
+            GameStartup.SendFinish();
         GameStartup.RunAsync(mode).Forget();
     }
 }

@@ -23,19 +23,32 @@ public static class GameStartup
         var steps = GameInfo.StartupSteps;
 
         if (reports)
-            EventBus.Send(EvtProgress, steps[0].Progress, steps[0].Label);
+            SendProgress(steps[0]);
         var template = await GameScreen.LoadTemplateAsync(resources);
         for (var i = 1; i < steps.Count; i++)
         {
             await Frames(FramesPerStep);
             if (reports)
-                EventBus.Send(EvtProgress, steps[i].Progress, steps[i].Label);
+                SendProgress(steps[i]);
         }
         await Frames(FramesPerStep);
         if (mode == StartupMode.Normal)
-            EventBus.Send(EvtFinish);
+            SendFinish();
         if (template is not null)
             GameScreen.Show(template, resources.PackageVersion);
+    }
+
+    /// <summary>Tells the launcher that the start-up is complete.</summary>
+    public static void SendFinish()
+    {
+        Log.Info("Game start-up finished");
+        EventBus.Send(EvtFinish);
+    }
+
+    private static void SendProgress(StartupStep step)
+    {
+        Log.Info("Game start-up progress {0}: {1}", step.Progress, step.Label);
+        EventBus.Send(EvtProgress, step.Progress, step.Label);
     }
 
     private static async Task Frames(int count)
