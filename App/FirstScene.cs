@@ -19,7 +19,15 @@ public static class FirstScene
             var settings = Settings.Current?.Section<PackageSettings>("packages") ?? new PackageSettings();
             if (options.PlayMode is { } mode)
                 settings.PlayMode = ToPlayMode(mode);
-            return new ResourceModule(settings);
+            // The build writes the key that signed the built-in package beside the executable.
+            var shipped = Path.Combine(AppContext.BaseDirectory, "Settings", "packages.json");
+            if (settings.ManifestPublicKey.Length == 0 && File.Exists(shipped))
+                settings.ManifestPublicKey = PackageSettings.FromJsonSection(File.ReadAllText(shipped), "packages").ManifestPublicKey;
+            var module = new ResourceModule(settings);
+            // Editor simulation loads no code module from the package: the process must hold the game logic already.
+            if (settings.PlayMode == PlayMode.EditorSimulation)
+                Procedure.EditorModules.LoadBuildOutput();
+            return module;
         });
         // Data files name the entry by type; its module has to be loaded before the scene is read.
         GC.KeepAlive(typeof(GameEntry).Assembly);
