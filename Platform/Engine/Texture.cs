@@ -11,8 +11,18 @@ public sealed class Texture : EngineObject
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
     }
 
-    /// <summary>The image file on disk (PNG).</summary>
+    /// <summary>
+    /// An image held in memory (from a resource package) rather than a file; <paramref name="path"/> names
+    /// the asset for logs only.
+    /// </summary>
+    public Texture(string path, byte[] encodedImage, int width, int height)
+        : this(path, width, height) => EncodedImage = encodedImage;
+
+    /// <summary>The image file on disk (PNG); for an in-memory image, the asset's path in its package.</summary>
     public string Path { get; }
+
+    /// <summary>The encoded image (PNG) when the texture came from memory; the back end decodes it instead of reading <see cref="Path"/>.</summary>
+    public byte[]? EncodedImage { get; }
     public int Width { get; }
     public int Height { get; }
 

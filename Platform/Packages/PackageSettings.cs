@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Plat.Packages;
+
+/// <summary>Configuration of the resource module; read from a JSON object (a settings file's section).</summary>
+public sealed class PackageSettings
+{
+    /// <summary>Where the packages' files come from.</summary>
+    public PlayMode PlayMode { get; set; } = PlayMode.Offline;
+
+    /// <summary>The package an empty package name selects.</summary>
+    public string DefaultPackageName { get; set; } = "DefaultPackage";
+
+    /// <summary>Whether resources may be updated while the game runs (the launcher then skips the patch step).</summary>
+    public bool UpdatableWhilePlaying { get; set; }
+
+    /// <summary>Base address of the patch server: version file, manifests and bundles sit directly under it.</summary>
+    public string HostUrl { get; set; } = "";
+
+    /// <summary>Tried when the main address cannot be reached or answers a server error; empty for none.</summary>
+    public string FallbackHostUrl { get; set; } = "";
+
+    /// <summary>Patch files transferred at once.</summary>
+    public int MaxParallelDownloads { get; set; } = 8;
+
+    /// <summary>Further attempts at a patch file after a transient failure.</summary>
+    public int RetriesPerFile { get; set; } = 2;
+
+    /// <summary>Base64 of the DER public key (ECDSA P-256, SubjectPublicKeyInfo) that manifests must be signed with.</summary>
+    public string ManifestPublicKey { get; set; } = "";
+
+    /// <summary>Seconds allowed to open a connection to the server.</summary>
+    public int ConnectTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a bundle fetched on demand (web mode) may take.</summary>
+    public int BundleTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Seconds without a byte after which a transfer counts as stalled.</summary>
+    public int StallTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Asset loads whose files are read at once; more wait, highest priority first.</summary>
+    public int MaxParallelLoads { get; set; } = 4;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Reads settings from a JSON object; members it leaves out keep their defaults.</summary>
+    /// <exception cref="FormatException">The text is not a JSON object of these settings.</exception>
+    public static PackageSettings FromJson(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<PackageSettings>(json, Options) ?? new PackageSettings();
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException("Package settings are not valid JSON: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>Reads the object named <paramref name="section"/> of a settings document; defaults when it is absent.</summary>
+    public static PackageSettings FromJsonSection(string json, string section)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (string.Equals(p.Name, section, StringComparison.OrdinalIgnoreCase))
+                    return p.Value.Deserialize<PackageSettings>(Options) ?? new PackageSettings();
+            }
+            return new PackageSettings();
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException("Package settings are not valid JSON: " + ex.Message, ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new FormatException("Package settings must be a JSON object: " + ex.Message, ex);
+        }
+    }
+
+    internal string BaseUrl(bool fallback)
+    {
+        var url = fallback ? FallbackHostUrl : HostUrl;
+        return url.EndsWith('/') ? url : url + "/";
+    }
+
+}

@@ -1,0 +1,256 @@
+using Plat.Engine;
+
+namespace Plat.Packages;
+
+/// <summary>
+/// The resource module over the package manager: initialisation, version and manifest requests and asset
+/// loads for each play mode. Call it on the main thread; file and network work runs on the thread pool
+/// and its results are applied in the package step of a frame.
+/// </summary>
+public sealed class ResourceModule : IResourceModule, IDisposable
+{
+    private readonly PackageSettings _settings;
+    private readonly Dictionary<string, PackageRuntime> _packages = new(StringComparer.Ordinal);
+    private HttpClient? _http;
+
+    /// <summary>Creates the module; folders are read from <see cref="AppPaths"/> when a package is initialised.</summary>
+    public ResourceModule(PackageSettings settings)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        // Both steps join the loop now: a step added in the middle of a frame would first run a frame late.
+        PackageStep.EnsureInstalled();
+        Plat.Tasks.FrameScheduler.EnsureInstalled();
+    }
+
+    public string DefaultPackageName => _settings.DefaultPackageName;
+
+    public PlayMode PlayMode => _settings.PlayMode;
+
+    public bool UpdatableWhilePlaying => _settings.UpdatableWhilePlaying;
+
+    public string PackageVersion { get; set; } = "";
+
+    public PatchDownloader? Downloader { get; private set; }
+
+    /// <summary>The settings the module was made with.</summary>
+    public PackageSettings Settings => _settings;
+
+    public Operation InitPackage(string packageName, bool alsoRequestVersionAndManifest)
+    {
+        var name = Resolve(packageName);
+        if (!NameRules.IsSafe(name))
+            return Operation.Failed(NameRules.Explain("package name", name));
+        if (_packages.TryGetValue(name, out var existing))
+        {
+            if (existing.State == PackageState.Initialising)
+                return existing.InitOperation!;
+            if (existing.State == PackageState.Ready)
+                return alsoRequestVersionAndManifest ? UpdateToCurrentVersion(name) : Succeeded();
+        }
+
+        var store = new PackageStore(name, _settings, _settings.PlayMode is PlayMode.Host or PlayMode.Web ? new RemoteFiles(_settings, Http) : null,
+            AppPaths.BuiltInReadOnly, AppPaths.PersistentData, AppPaths.AssetsRoot);
+        var package = new PackageRuntime(store, _settings.MaxParallelLoads);
+        _packages[name] = package;
+        var op = new Operation();
+        package.InitOperation = op;
+        PackageStep.RunOffThread(
+            () => store.InitAsync(CancellationToken.None),
+            manifest =>
+            {
+                package.Active = manifest;
+                package.State = PackageState.Ready;
+                if (!alsoRequestVersionAndManifest)
+                {
+                    op.Succeed();
+                    return;
+                }
+                var update = UpdateToCurrentVersion(name);
+                update.Completed += u => Forward(u, op);
+            },
+            error =>
+            {
+                // A failed package is replaced by a fresh one on the next InitPackage.
+                package.State = PackageState.Failed;
+                op.Fail(error);
+            });
+        return op;
+    }
+
+    public PackageVersionOperation RequestPackageVersion(bool appendTimestamp = false, int timeoutSeconds = 60, string packageName = "")
+    {
+        var op = new PackageVersionOperation();
+        if (!TryGetReady(packageName, out var package, out var error))
+        {
+            op.Fail(error);
+            return op;
+        }
+        var timeout = Timeout(timeoutSeconds);
+        PackageStep.RunOffThread(() => package.Store.RequestVersionAsync(appendTimestamp, timeout, CancellationToken.None), v => op.Succeed(v), op.Fail);
+        return op;
+    }
+
+    public Operation UpdatePackageManifest(string version, int timeoutSeconds = 60, string packageName = "")
+    {
+        if (!TryGetReady(packageName, out var package, out var error))
+            return Operation.Failed(error);
+        if (!NameRules.IsSafe(version))
+            return Operation.Failed(NameRules.Explain("version", version));
+        var op = new Operation();
+        var timeout = Timeout(timeoutSeconds);
+        PackageStep.RunOffThread(
+            () => package.Store.LoadManifestAsync(version, timeout, CancellationToken.None),
+            manifest =>
+            {
+                if (IsCurrent(package))
+                    package.Active = manifest;
+                op.Succeed();
+            },
+            op.Fail);
+        return op;
+    }
+
+    public string GetActiveVersion(string packageName = "") =>
+        _packages.TryGetValue(Resolve(packageName), out var p) && p.Active is { } m ? m.Version : "";
+
+    public AssetRecord[] FindAssetsByTag(string tag, string packageName = "") =>
+        _packages.TryGetValue(Resolve(packageName), out var p) && p.State == PackageState.Ready && p.Active is { } m
+            ? m.FindByTag(tag)
+            : [];
+
+    public void LoadAsset(string location, int priority, LoadCallbacks callbacks, object? userData, string packageName = "")
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        Load(location, priority, new CallbackLoadRequest(location, callbacks, userData), packageName, textOnly: false);
+    }
+
+    public void LoadTextAsset(string location, Action<TextAsset?> callback, string packageName = "")
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Load(location, 0, new TextLoadRequest(location, callback), packageName, textOnly: true);
+    }
+
+    public async ValueTask<TextAsset?> LoadTextAssetAsync(string location, CancellationToken ct, string packageName = "")
+    {
+        var op = new Operation<TextAsset?>();
+        LoadTextAsset(location, asset =>
+        {
+            if (asset is null)
+                op.Fail("load failed");
+            else
+                op.Succeed(asset);
+        }, packageName);
+        await op;
+        if (!ct.IsCancellationRequested)
+            return op.Result;
+        // The caller gave up while the load ran: the asset is not handed out, so its load is released.
+        if (op.Result is { } loaded)
+            UnloadAsset(loaded);
+        EngineLog.Warning("Text asset load of '" + location + "' was cancelled");
+        return null;
+    }
+
+    public void UnloadAsset(object asset)
+    {
+        if (asset is null)
+            return;
+        foreach (var p in _packages.Values)
+        {
+            if (p.Loader.Unload(asset))
+                return;
+        }
+        EngineLog.Warning("UnloadAsset: '" + asset + "' was not loaded by the resource module");
+    }
+
+    public PatchDownloader CreateDownloader(string packageName = "") =>
+        throw new NotSupportedException("The patch downloader is not available in this build");
+
+    public Operation ClearUnusedCache(string packageName = "") =>
+        Operation.Failed("Clearing the package cache is not available in this build");
+
+    /// <summary>Assets of a package loaded and not yet released (for diagnostics and tests).</summary>
+    public int LoadedAssetCount(string packageName = "") =>
+        _packages.TryGetValue(Resolve(packageName), out var p) ? p.Loader.LoadedCount : 0;
+
+    public void Dispose()
+    {
+        _http?.Dispose();
+        _http = null;
+    }
+
+    private HttpClient Http => _http ??= RemoteFiles.CreateClient(_settings);
+
+    private string Resolve(string? packageName) => string.IsNullOrEmpty(packageName) ? _settings.DefaultPackageName : packageName;
+
+    private bool IsCurrent(PackageRuntime package) =>
+        _packages.TryGetValue(package.Store.Package, out var current) && ReferenceEquals(current, package);
+
+    private bool TryGetReady(string packageName, out PackageRuntime package, out string error)
+    {
+        var name = Resolve(packageName);
+        if (_packages.TryGetValue(name, out package!) && package.State == PackageState.Ready)
+        {
+            error = "";
+            return true;
+        }
+        error = NameRules.IsSafe(name)
+            ? "Package '" + name + "' is not initialised"
+            : NameRules.Explain("package name", name);
+        return false;
+    }
+
+    private void Load(string location, int priority, LoadRequest request, string packageName, bool textOnly)
+    {
+        if (!TryGetReady(packageName, out var package, out var error) || package.Active is not { } manifest)
+        {
+            request.Fail(LoadStatus.NotReady, error.Length > 0 ? error : "Package '" + Resolve(packageName) + "' has no manifest yet");
+            return;
+        }
+        var info = location is null ? null : manifest.Find(location);
+        if (info is null)
+        {
+            request.Fail(LoadStatus.NotExist, "'" + location + "' is not an asset of package '" + manifest.Package + "' version " + manifest.Version);
+            return;
+        }
+        if (textOnly && info.Kind != AssetKind.Text)
+        {
+            request.Fail(LoadStatus.Failed, "'" + location + "' is a " + info.KindText + " asset, not a text asset");
+            return;
+        }
+        package.Loader.Load(manifest, info, priority, request);
+    }
+
+    private Operation UpdateToCurrentVersion(string name)
+    {
+        var op = new Operation();
+        var version = RequestPackageVersion(false, 60, name);
+        version.Completed += _ =>
+        {
+            if (version.Status != OpStatus.Succeeded)
+            {
+                op.Fail(version.Error);
+                return;
+            }
+            UpdatePackageManifest(version.PackageVersion, 60, name).Completed += m => Forward(m, op);
+        };
+        return op;
+    }
+
+    private static void Forward(Operation from, Operation to)
+    {
+        if (from.Status == OpStatus.Succeeded)
+            to.Succeed();
+        else
+            to.Fail(from.Error);
+    }
+
+    private static Operation Succeeded()
+    {
+        var op = new Operation();
+        op.Succeed();
+        return op;
+    }
+
+    private static TimeSpan Timeout(int seconds) =>
+        TimeSpan.FromSeconds(seconds > 0 ? seconds : 60);
+}

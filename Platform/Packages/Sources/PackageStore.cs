@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Plat.Engine;
+
+namespace Plat.Packages;
+
+/// <summary>
+/// Where one package's files come from in the current play mode, and the checks they pass on the way.
+/// Every method runs off the main thread and touches no module state; failures are <see cref="PackageException"/>s.
+/// </summary>
+internal sealed class PackageStore
+{
+    /// <summary>The version text editor simulation answers.</summary>
+    public const string SimulatedVersion = "Simulate";
+
+    private const long MaxVersionFileBytes = 4096;
+    private const long MaxSignatureBytes = 4096;
+    private const long MaxManifestBytes = 256L * 1024 * 1024;
+
+    private readonly PackageSettings _settings;
+    private readonly RemoteFiles? _remote;
+    private readonly string _assetsRoot;
+
+    public PackageStore(string package, PackageSettings settings, RemoteFiles? remote, string builtInRoot, string persistentRoot, string assetsRoot)
+    {
+        Package = package;
+        _settings = settings;
+        _remote = remote;
+        _assetsRoot = assetsRoot;
+        Mode = settings.PlayMode;
+        BuiltInFolder = PackageFiles.BuiltInFolder(builtInRoot, package);
+        Cache = Mode == PlayMode.Host ? new PackageCache(PackageFiles.CacheFolder(persistentRoot, package)) : null;
+    }
+
+    public string Package { get; }
+    public PlayMode Mode { get; }
+    public string BuiltInFolder { get; }
+
+    /// <summary>The cache; host mode only.</summary>
+    public PackageCache? Cache { get; }
+
+    private bool UsesBuiltIn => Mode is PlayMode.Offline or PlayMode.Custom or PlayMode.Host;
+
+    /// <summary>The manifest that is active once the package is initialised; null when there is none yet.</summary>
+    public async Task<PackageManifest?> InitAsync(CancellationToken ct)
+    {
+        switch (Mode)
+        {
+            case PlayMode.EditorSimulation:
+                return SimulatedManifest();
+            case PlayMode.Web:
+                return null;
+            case PlayMode.Host:
+                var cached = await TryCachedActiveAsync(ct).ConfigureAwait(false);
+                if (cached is not null)
+                    return cached;
+                if (!File.Exists(BuiltInPath(PackageFiles.VersionFile(Package))))
+                    return null;
+                return await BuiltInManifestAsync(await BuiltInVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+            default:
+                return await BuiltInManifestAsync(await BuiltInVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The package version its source offers now.</summary>
+    public async Task<string> RequestVersionAsync(bool appendTimestamp, TimeSpan timeout, CancellationToken ct)
+    {
+        switch (Mode)
+        {
+            case PlayMode.EditorSimulation:
+                return SimulatedVersion;
+            case PlayMode.Host:
+            case PlayMode.Web:
+                var file = PackageFiles.VersionFile(Package);
+                var bytes = await Remote.GetAsync(file, timeout, MaxVersionFileBytes, appendTimestamp, ct).ConfigureAwait(false);
+                return ParseVersion(bytes, _settings.BaseUrl(false) + file);
+            default:
+                return await BuiltInVersionAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The verified manifest of <paramref name="version"/>; in host mode a downloaded one is also cached.</summary>
+    public async Task<PackageManifest> LoadManifestAsync(string version, TimeSpan timeout, CancellationToken ct)
+    {
+        switch (Mode)
+        {
+            case PlayMode.EditorSimulation:
+                return SimulatedManifest();
+            case PlayMode.Web:
+                return (await RemoteManifestAsync(version, timeout, ct).ConfigureAwait(false)).Parsed;
+            case PlayMode.Host:
+                var cached = await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
+                if (cached is not null)
+                {
+                    WriteCachedVersion(version);
+                    return cached;
+                }
+                if (File.Exists(BuiltInPath(PackageFiles.ManifestFile(Package, version))))
+                    return await BuiltInManifestAsync(version, ct).ConfigureAwait(false);
+                var remote = await RemoteManifestAsync(version, timeout, ct).ConfigureAwait(false);
+                StoreInCache(remote.Manifest, remote.Signature, version);
+                return remote.Parsed;
+            default:
+                return await BuiltInManifestAsync(version, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The checked bytes of a bundle: from the built-in copy, the cache or (web mode) the server.</summary>
+    public async Task<byte[]> ReadBundleAsync(BundleInfo bundle, CancellationToken ct)
+    {
+        if (UsesBuiltIn)
+        {
+            var builtIn = BuiltInPath(bundle.Name);
+            if (File.Exists(builtIn))
+                return Verified(await ReadLocalAsync(builtIn, ct).ConfigureAwait(false), bundle, builtIn);
+        }
+        if (Cache is not null)
+        {
+            var cached = Cache.PathOf(bundle.Name);
+            if (File.Exists(cached))
+            {
+                var bytes = await ReadLocalAsync(cached, ct).ConfigureAwait(false);
+                try
+                {
+                    return Verified(bytes, bundle, cached);
+                }
+                catch (PackageException)
+                {
+                    // A cached file that no longer matches would be trusted again next time: drop it so it is fetched anew.
+                    Cache.Remove(bundle.Name);
+                    throw;
+                }
+            }
+            throw new PackageException("Bundle " + bundle.Name + " is neither in the built-in copy (" + BuiltInFolder + ") nor in the cache (" + Cache.Folder + "): it has not been downloaded");
+        }
+        if (Mode == PlayMode.Web)
+        {
+            var bytes = await Remote.GetAsync(bundle.Name, TimeSpan.FromSeconds(Math.Max(1, _settings.BundleTimeoutSeconds)), bundle.Size, false, ct).ConfigureAwait(false);
+            return Verified(bytes, bundle, _settings.BaseUrl(false) + bundle.Name);
+        }
+        throw new PackageException("Bundle " + bundle.Name + " is missing from the built-in copy: " + BuiltInPath(bundle.Name));
+    }
+
+    /// <summary>An editor-simulation asset's bytes, straight from its file.</summary>
+    public static Task<byte[]> ReadSourceAsync(AssetInfo asset, CancellationToken ct) =>
+        ReadLocalAsync(asset.SourceFile!, ct);
+
+    private RemoteFiles Remote => _remote ?? throw new PackageException("No server is configured for play mode " + Mode);
+
+    private string BuiltInPath(string fileName) => Path.Combine(BuiltInFolder, fileName);
+
+    private PackageManifest SimulatedManifest()
+    {
+        var bundles = AssetCollector.Collect(_assetsRoot, CollectRules.Load(_assetsRoot));
+        var assets = new List<AssetInfo>();
+        foreach (var b in bundles)
+        {
+            foreach (var a in b.Assets)
+            {
+                AssetKinds.TryParse(a.Kind, out var kind);
+                assets.Add(new AssetInfo { Address = a.Address, Path = a.Path, KindText = a.Kind, Kind = kind, Tags = a.Tags, SourceFile = a.SourceFile });
+            }
+        }
+        return new PackageManifest(Package, SimulatedVersion, [], assets.ToArray());
+    }
+
+    private async Task<string> BuiltInVersionAsync(CancellationToken ct)
+    {
+        var path = BuiltInPath(PackageFiles.VersionFile(Package));
+        if (!File.Exists(path))
+            throw new PackageException(path + " Error : HTTP/1.1 404 Not Found (the built-in package has no version file)");
+        return ParseVersion(await ReadLocalAsync(path, ct).ConfigureAwait(false), path);
+    }
+
+    private async Task<PackageManifest> BuiltInManifestAsync(string version, CancellationToken ct)
+    {
+        if (!NameRules.IsSafe(version))
+            throw new PackageException(NameRules.Explain("version", version));
+        var manifestPath = BuiltInPath(PackageFiles.ManifestFile(Package, version));
+        var sigPath = BuiltInPath(PackageFiles.SignatureFile(Package, version));
+        if (!File.Exists(manifestPath))
+            throw new PackageException(manifestPath + ": the built-in package has no manifest of version " + version);
+        if (!File.Exists(sigPath))
+            throw new PackageException(sigPath + ": the built-in manifest's signature is missing");
+        var manifest = await ReadLocalAsync(manifestPath, ct).ConfigureAwait(false);
+        var sig = await File.ReadAllTextAsync(sigPath, ct).ConfigureAwait(false);
+        return ManifestReader.Read(manifest, sig, _settings.ManifestPublicKey, Package, version, manifestPath);
+    }
+
+    private async Task<(PackageManifest Parsed, byte[] Manifest, byte[] Signature)> RemoteManifestAsync(string version, TimeSpan timeout, CancellationToken ct)
+    {
+        if (!NameRules.IsSafe(version))
+            throw new PackageException(NameRules.Explain("version", version));
+        var started = DateTime.UtcNow;
+        var manifestFile = PackageFiles.ManifestFile(Package, version);
+        var manifest = await Remote.GetAsync(manifestFile, timeout, MaxManifestBytes, false, ct).ConfigureAwait(false);
+        var left = timeout - (DateTime.UtcNow - started);
+        if (left <= TimeSpan.Zero)
+            left = TimeSpan.FromMilliseconds(1);
+        var sig = await Remote.GetAsync(PackageFiles.SignatureFile(Package, version), left, MaxSignatureBytes, false, ct).ConfigureAwait(false);
+        var parsed = ManifestReader.Read(manifest, Encoding.UTF8.GetString(sig), _settings.ManifestPublicKey, Package, version, _settings.BaseUrl(false) + manifestFile);
+        return (parsed, manifest, sig);
+    }
+
+    private async Task<PackageManifest?> TryCachedActiveAsync(CancellationToken ct)
+    {
+        var cache = Cache!;
+        var versionFile = PackageFiles.VersionFile(Package);
+        if (!cache.Contains(versionFile))
+            return null;
+        try
+        {
+            var version = ParseVersion(await ReadLocalAsync(cache.PathOf(versionFile), ct).ConfigureAwait(false), cache.PathOf(versionFile));
+            return await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
+        }
+        catch (PackageException ex)
+        {
+            EngineLog.Warning("The package cache's version file is unusable, the built-in copy is used: " + ex.Message);
+            cache.Remove(versionFile);
+            return null;
+        }
+    }
+
+    private async Task<PackageManifest?> TryCachedManifestAsync(string version, CancellationToken ct)
+    {
+        if (!NameRules.IsSafe(version))
+            throw new PackageException(NameRules.Explain("version", version));
+        var cache = Cache!;
+        var manifestFile = PackageFiles.ManifestFile(Package, version);
+        var sigFile = PackageFiles.SignatureFile(Package, version);
+        if (!cache.Contains(manifestFile) || !cache.Contains(sigFile))
+            return null;
+        try
+        {
+            var manifest = await ReadLocalAsync(cache.PathOf(manifestFile), ct).ConfigureAwait(false);
+            var sig = await File.ReadAllTextAsync(cache.PathOf(sigFile), ct).ConfigureAwait(false);
+            return ManifestReader.Read(manifest, sig, _settings.ManifestPublicKey, Package, version, cache.PathOf(manifestFile));
+        }
+        catch (PackageException ex)
+        {
+            // A cached manifest that fails its checks is not trusted and not kept: it is fetched again.
+            EngineLog.Warning(ex.Message + "; the cached copy is discarded");
+            cache.Remove(manifestFile);
+            cache.Remove(sigFile);
+            return null;
+        }
+    }
+
+    private void StoreInCache(byte[] manifest, byte[] signature, string version)
+    {
+        var cache = Cache!;
+        try
+        {
+            // The signature goes first: a manifest under its real name always has its signature beside it.
+            cache.WriteAtomically(PackageFiles.SignatureFile(Package, version), signature);
+            cache.WriteAtomically(PackageFiles.ManifestFile(Package, version), manifest);
+            WriteCachedVersion(version);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException(cache.Folder + ": could not store the manifest of version " + version + " in the cache: " + ex.Message);
+        }
+    }
+
+    private void WriteCachedVersion(string version)
+    {
+        try
+        {
+            Cache!.WriteAtomically(PackageFiles.VersionFile(Package), Encoding.UTF8.GetBytes(version));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException(Cache!.Folder + ": could not record version " + version + " in the cache: " + ex.Message);
+        }
+    }
+
+    private static string ParseVersion(byte[] bytes, string source)
+    {
+        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF').Trim();
+        if (text.Length == 0)
+            throw new PackageException(source + ": the version file is empty");
+        if (!NameRules.IsSafe(text))
+            throw new PackageException(source + ": " + NameRules.Explain("version", text));
+        return text;
+    }
+
+    private static byte[] Verified(byte[] bytes, BundleInfo bundle, string source)
+    {
+        if (bytes.LongLength != bundle.Size)
+            throw new PackageException(source + ": bundle has " + bytes.LongLength.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
+        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), bundle.Sha256, StringComparison.Ordinal))
+            throw new PackageException(source + ": bundle's SHA-256 does not match the manifest (the file is corrupt or was changed)");
+        return bytes;
+    }
+
+    private static async Task<byte[]> ReadLocalAsync(string path, CancellationToken ct)
+    {
+        try
+        {
+            return await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new PackageException(path + ": the file is missing");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException(path + ": the file cannot be read: " + ex.Message);
+        }
+    }
+}
