@@ -125,7 +125,7 @@ public sealed class PatchDownloader : Operation
         }
         if (_firstFailure is null)
         {
-            while (_running.Count < _options!.MaxParallel && _waiting.Count > 0)
+            while (_waiting.Count > 0 && _running.Count < _options!.MaxParallel)
                 Start(_waiting.Dequeue());
         }
 
