@@ -4,6 +4,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 bash ./setup.sh || exit 1
 dotnet build Quorvel.slnx -c Release -v q -nologo || exit 1
+dotnet format Quorvel.slnx --verify-no-changes -v q || { echo "Formatting differs from .editorconfig: run 'dotnet format Quorvel.slnx'." >&2; exit 1; }
 log=$(mktemp)
 xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quorvel.slnx -c Release --no-build -v q -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

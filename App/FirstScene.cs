@@ -1,13 +1,38 @@
 using Plat.Engine;
+using Plat.Framework;
+using Plat.Packages;
 
 namespace Quorvel.App;
 
 /// <summary>Builds the scene the client starts in.</summary>
 public static class FirstScene
 {
-    /// <summary>Loads the first scene; for now an empty one.</summary>
+    /// <summary>The scene file under Assets/Scenes that the launch begins in.</summary>
+    public const string Name = "Main";
+
+    /// <summary>Tells the registry how to make the resource module, then loads the first scene.</summary>
     public static void Load(AppOptions options)
     {
-        EngineLog.Info("First scene loaded (empty).");
+        // Created when the entry component first asks for it, after the scene's settings object has loaded.
+        Modules.RegisterFactory<IResourceModule>(() =>
+        {
+            var settings = Settings.Current?.Section<PackageSettings>("packages") ?? new PackageSettings();
+            if (options.PlayMode is { } mode)
+                settings.PlayMode = ToPlayMode(mode);
+            return new ResourceModule(settings);
+        });
+        // Data files name the entry by type; its module has to be loaded before the scene is read.
+        GC.KeepAlive(typeof(GameEntry).Assembly);
+        SceneFile.Load(Name);
+        EngineLog.Info("First scene loaded: " + Name + ".");
     }
+
+    private static PlayMode ToPlayMode(PlayModeOption mode) => mode switch
+    {
+        PlayModeOption.Editor => PlayMode.EditorSimulation,
+        PlayModeOption.Offline => PlayMode.Offline,
+        PlayModeOption.Host => PlayMode.Host,
+        PlayModeOption.Web => PlayMode.Web,
+        _ => PlayMode.Custom,
+    };
 }

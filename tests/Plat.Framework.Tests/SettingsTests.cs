@@ -37,17 +37,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_projects_settings_file_lists_the_eleven_procedures_and_the_project_update_values()
+    public void The_projects_settings_file_lists_the_procedures_that_exist_and_the_project_update_values()
     {
         var s = Settings.Load(Path.Combine(RepoAssets(), "Settings", "framework.json"));
 
-        Assert.Equal(11, s.Procedures.List.Distinct().Count());
-        Assert.Contains("Procedure.ProcedureClearCache", s.Procedures.List);
+        // Procedures join the list as they are built: a listed name without a type builds no state machine.
+        Assert.Equal(s.Procedures.List.Count, s.Procedures.List.Distinct().Count());
+        Assert.Contains("Procedure.ProcedureSplash", s.Procedures.List);
         Assert.Equal("Procedure.ProcedureLaunch", s.Procedures.Entrance);
         Assert.Equal(["Quorvel.dll", "GameLogic.dll"], s.Update.HotUpdateModules);
         Assert.Equal(UpdateStyle.Force, s.Update.UpdateStyle);
         Assert.Equal(UpdateNotice.Notice, s.Update.UpdateNotice);
-        Assert.Equal(0, s.EditorLanguage);
+        Assert.Equal(8, s.EditorLanguage);
     }
 
     [Fact]

@@ -1,0 +1,9 @@
+#version 330
+// One triangle that covers the target; uv (0, 0) is the bottom-left corner of source and target alike.
+out vec2 v_uv;
+void main()
+{
+    vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+    v_uv = p;
+    gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+}

@@ -1,0 +1,61 @@
+namespace Launcher;
+
+/// <summary>The launcher's display texts, each with its built-in default. Field names are the JSON member names.</summary>
+public class TextMode
+{
+    public string Label_Load_Progress = "正在下载资源文件，请耐心等待\n当前下载速度：{0}/s 资源文件大小：{1}";
+    public string Label_Load_FirstUnpack = "首次进入游戏，正在解压资源，此过程不消耗流量";
+    public string Label_Load_Unpacking = "正在解压资源文件，请稍候...";
+    public string Label_Load_Checking = "检测版本文件{0}...";
+    public string Label_Load_Checked = "版本检测完成";
+    public string Label_Load_Package = "正在加载资源包...";
+    public string Label_Load_Plantform = "正在获取平台信息...";
+    public string Label_Load_Notice = "检测到可选资源更新，推荐完成更新提升游戏体验";
+    public string Label_Load_Force = "检测到新的游戏版本，需要更新后才能进入游戏";
+    public string Label_Load_Force_WIFI = "检测到有新的游戏内容需要更新，更新包大小<color=#BA3026>{0}</color>, 取消更新将导致无法进入游戏，您当前已为<color=#BA3026>wifi网络</color>，请开始更新";
+    public string Label_Load_Force_NO_WIFI = "检测到有新的游戏内容需要更新，更新包大小<color=#BA3026>{0}</color>, 取消更新将导致无法进入游戏，请开始更新";
+    public string Label_Load_Error = "更新参数错误{0}，请点击确定重新启动游戏";
+    public string Label_Load_FirstEntrerGame_Error = "首次进入游戏失败，请检查网络后重试";
+    public string Label_Load_UnpackComplete = "资源解压完成";
+    public string Label_Load_UnPackError = "资源解压失败，请检查存储空间后重试";
+    public string Label_Load_Load_Progress = "正在载入...{0}%";
+    public string Label_Load_Download_Progress = "正在下载...{0}%";
+    public string Label_Load_Load_Complete = "载入完成";
+    public string Label_Load_Init = "初始化...";
+    public string Label_Net_UnReachable = "当前网络不可用，请检查本地网络设置后点击确认进行重试";
+    public string Label_Net_ReachableViaCarrierDataNetwork = "当前正在使用移动数据网络，继续下载将消耗流量";
+    public string Label_Net_Error = "网络异常，请检查网络设置后重试";
+    public string Label_Net_Changed = "网络切换,正在尝试重连,{0}次";
+    public string Label_Data_Empty = "数据为空";
+    public string Label_Memory_Low = "存储空间不足，请清理后重试";
+    public string Label_Memory_Low_Load = "存储空间不足，无法加载资源，请清理后重试";
+    public string Label_Memory_UnZip_Low = "存储空间不足，无法解压资源，请清理后重试";
+    public string Label_App_id = "游戏版本号:{0}";
+    public string Label_Res_id = "资源版本号:{0}";
+    public string Label_Clear_Comfirm = "是否清理本地缓存资源？清理后需要重新下载";
+    public string Label_RestartApp = "更新完成，请重新启动游戏";
+    public string Label_DownLoadFailed = "资源下载失败，请检查网络后重试";
+    public string Label_ClearConfig = "是否清除本地配置？";
+    public string Label_RegionInfoIllegal = "区服信息不合法";
+    public string Label_RemoteUrlisNull = "资源服务器地址为空";
+    public string Label_FirstPackageNotFound = "未找到首包资源";
+    public string Label_RequestReginInfo = "正在请求区服信息{0}次";
+    public string Label_RequestTimeOut = "请求超时，请检查网络后重试";
+    public string Label_Region_ArgumentError = "区服参数错误";
+    public string Label_Region_IndexOutOfRange = "区服索引超出范围";
+    public string Label_Region_NonConfigApplication = "未配置该应用的区服信息";
+    public string Label_Region_SystemError = "区服系统错误";
+    public string Label_PreventionOfAddiction = "著作权人：某某网络科技有限公司　软件著作权登记号：2000SR000000\n抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
+    public string Label_Btn_Update = "确定";
+    public string Label_Btn_Ignore = "取消";
+    public string Label_Btn_Package = "更新";
+    public string Label_Dlc_ConfigVerificateStage = "正在校验扩展内容配置...";
+    public string Label_Dlc_ConfigLoadingStage = "正在加载扩展内容配置...";
+    public string Label_Dlc_AssetsLoading = "正在加载扩展内容资源...";
+    public string Label_Dlc_LoadingFinish = "扩展内容加载完成";
+    public string Label_Dlc_Load_Force_WIFI = "检测到扩展内容需要更新，您当前已为wifi网络，请开始更新";
+    public string Label_Dlc_Load_Force_NO_WIFI = "检测到扩展内容需要更新，您当前未连接wifi网络，更新将消耗流量";
+    public string Label_Had_Update = "当前已是最新版本";
+    public string Label_RequestVersionIng = "正在请求版本信息...";
+    public string Label_RequestVersionInfo = "正在向服务器请求版本信息{0}次";
+}

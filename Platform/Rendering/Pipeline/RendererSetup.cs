@@ -1,0 +1,103 @@
+using Plat.Engine;
+
+namespace Plat.Rendering;
+
+/// <summary>
+/// A renderer: its list of render features (project data) and the camera-side renderer the pipeline
+/// draws each camera through. Features are created on load and whenever the settings are applied again.
+/// </summary>
+public sealed class RendererSetup : IDisposable
+{
+    private static readonly List<RendererSetup> LiveSetups = new();
+
+    static RendererSetup() => GameLoop.WorldReset += DisposeAll;
+
+    public RendererSetup(string name = "Renderer")
+    {
+        Name = name;
+        LiveSetups.Add(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The features in the order they run their add-passes hooks.</summary>
+    public List<RenderFeature> Features { get; } = new();
+
+    /// <summary>The renderer always provides the camera depth texture ("_CameraDepthTexture") to shaders.</summary>
+    public bool RequireDepthTexture { get; set; }
+
+    /// <summary>The renderer always provides the camera normals texture ("_CameraNormalsTexture") to shaders.</summary>
+    public bool RequireNormalsTexture { get; set; }
+
+    public CameraRenderer CameraRenderer { get; } = new();
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Creates the active features not created yet (load, or a feature switched on).</summary>
+    public void EnsureCreated()
+    {
+        if (IsDisposed)
+            return;
+        foreach (var f in Features)
+        {
+            if (f.Active && !f.IsCreated)
+                CreateFeature(f);
+        }
+    }
+
+    /// <summary>Settings were edited: every active feature is created again from its current fields.</summary>
+    public void ApplySettings()
+    {
+        if (IsDisposed)
+            return;
+        foreach (var f in Features)
+        {
+            if (f.Active)
+                CreateFeature(f);
+        }
+    }
+
+    private static void CreateFeature(RenderFeature f)
+    {
+        f.IsCreated = true;
+        try
+        {
+            f.Create();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    /// <summary>Tear-down: disposes every feature that was created.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        LiveSetups.Remove(this);
+        foreach (var f in Features)
+        {
+            if (!f.IsCreated)
+                continue;
+            try
+            {
+                f.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>Reads "&lt;Assets&gt;/Settings/&lt;name&gt;.renderer.json"; null (with an error logged) when it cannot.</summary>
+    public static RendererSetup? Load(string name) => RendererSettings.Load(name);
+
+    private static void DisposeAll()
+    {
+        foreach (var s in LiveSetups.ToArray())
+            s.Dispose();
+    }
+}

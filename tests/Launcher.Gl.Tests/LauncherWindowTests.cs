@@ -1,0 +1,121 @@
+using Launcher;
+using Plat.Engine;
+using Plat.Engine.UI;
+using Plat.Gl.Tests;
+using Plat.Graphics.Raylib;
+
+namespace Launcher.Gl.Tests;
+
+/// <summary>Both launcher windows from their templates, drawn by the window back end at 1280×720.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LauncherWindowTests : IDisposable
+{
+    // Where the template puts the bar's fill (960 wide, inset 4) and the stage label, in window pixels.
+    private const int FillLeft = 164, FillRight = 1116, FillRow = 600;
+    private const int LabelTop = 622, LabelBottom = 658;
+
+    private readonly WindowFixture _window;
+
+    public LauncherWindowTests(WindowFixture window) => _window = window;
+
+    public void Dispose() => _window.Run(_ =>
+    {
+        GameLoop.Reset();
+        GameLoop.UseBackend(new HeadlessBackend());
+        return 0;
+    });
+
+    private static void StartLauncher(RaylibBackend b)
+    {
+        GameLoop.Reset();
+        GameLoop.UseBackend(b);
+        var root = new SceneObject("UIRoot");
+        var canvas = SceneObject.CreateDetached("UICanvas", typeof(UiRect));
+        ((UiRect)canvas.Transform).Stretch();
+        canvas.AddComponent<UiCanvas>();
+        Scene.Spawn(canvas, root.Transform);
+        LauncherMgr.Initialize();
+    }
+
+    private static FramePixels Capture(RaylibBackend b, string? screenshot = null)
+    {
+        FramePixels? pixels = null;
+        b.RequestCapture(p => pixels = p);
+        if (screenshot is not null)
+            b.RequestScreenshot(screenshot);
+        GameLoop.Tick(1f / 60f);
+        return pixels ?? throw new InvalidOperationException("The frame was not captured.");
+    }
+
+    private static bool IsFill(Color c) => c.R > 0.8f && c.G > 0.45f && c.B < 0.5f;
+
+    private static void ShowLoadingAtHalf()
+    {
+        LauncherMgr.SetStageProgress(0.5f, "正在载入...50%");
+        for (var i = 0; i < 45; i++)
+            GameLoop.Tick(1f / 60f);
+    }
+
+    [Fact]
+    public void The_fill_at_half_covers_half_the_bar_the_chinese_label_is_drawn_and_the_box_sits_above()
+    {
+        var (fillCount, fillAt400, trackAt900, labelPixels, outsideLabel) = _window.Run(b =>
+        {
+            StartLauncher(b);
+            ShowLoadingAtHalf();
+            var p = Capture(b);
+            var fill = PixelAssert.Count(p, FillLeft, FillRow, FillRight, FillRow + 1, IsFill);
+            var width = (int)b.MeasureText("正在载入...50%", 24).X;
+            var lit = PixelAssert.Count(p, 640 - width / 2, LabelTop, 640 + width / 2, LabelBottom, c => c.R > 0.75f && c.G > 0.75f);
+            var outside = PixelAssert.Count(p, 160, LabelTop, 640 - width / 2 - 4, LabelBottom, c => c.R > 0.75f && c.G > 0.75f);
+            return (fill, p[400, FillRow], p[900, FillRow], lit, outside);
+        });
+
+        Assert.InRange(fillCount, 476 - 30, 476 + 30);
+        Assert.True(IsFill(fillAt400), $"fill colour at x 400: {fillAt400}");
+        Assert.True(trackAt900.R < 0.3f, $"empty track at x 900: {trackAt900}");
+        Assert.True(labelPixels > 150, $"label pixels: {labelPixels}");
+        Assert.Equal(0, outsideLabel);
+
+        var (centre, okButton, barUnderMask, title) = _window.Run(b =>
+        {
+            StartLauncher(b);
+            ShowLoadingAtHalf();
+            LauncherMgr.ShowMessageBox("检测到新的游戏内容，是否立即更新？", MessageShowType.TwoButton, title: "发现更新", onOk: () => { }, onCancel: () => { });
+            var p = Capture(b);
+            var gold = PixelAssert.Count(p, 380, 212, 900, 256, c => c.R > 0.85f && c.G > 0.7f && c.B < 0.65f);
+            return (p[640, 330], p[810, 476], p[400, FillRow], gold);
+        });
+
+        Assert.True(centre.R < 0.25f && centre.G < 0.25f && centre.B < 0.3f, $"panel at the centre: {centre}");
+        Assert.True(okButton.R > 0.6f && okButton.B < 0.35f, $"OK button: {okButton}");
+        Assert.True(barUnderMask.R < fillAt400.R * 0.6f, $"the box's mask darkens the bar: {barUnderMask} vs {fillAt400}");
+        Assert.True(title > 80, $"title pixels: {title}");
+    }
+
+    [Fact]
+    public void Screenshots_of_the_loading_window_and_a_two_button_box()
+    {
+        var dir = Environment.GetEnvironmentVariable("LAUNCHER_SCREENSHOT_DIR") is { Length: > 0 } d
+            ? Directory.CreateDirectory(d).FullName
+            : Directory.CreateTempSubdirectory("launcher-shots-").FullName;
+        var loading = Path.Combine(dir, "launcher-loading.png");
+        var box = Path.Combine(dir, "launcher-message-box.png");
+
+        _window.Run(b =>
+        {
+            StartLauncher(b);
+            ShowLoadingAtHalf();
+            Capture(b, loading);
+            LauncherMgr.ShowMessageBox("检测到新的游戏内容需要更新，是否立即更新？", MessageShowType.TwoButton, title: "发现更新", onOk: () => { }, onCancel: () => { });
+            Capture(b, box);
+            return 0;
+        });
+
+        foreach (var file in new[] { loading, box })
+        {
+            var shot = FramePixels.Load(file);
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        }
+    }
+}
