@@ -108,6 +108,8 @@ public sealed class DownloaderTests : IDisposable
 
         var module = _world.ReadyHostModule();
         var downloader = module.CreateDownloader();
+        // The partial bytes are held from the start, so they never count as bytes arriving now.
+        Assert.Equal(80_000, downloader.CurrentDownloadBytes);
         var first = -1L;
         downloader.OnProgress = r => first = first < 0 ? r.CurrentBytes : first;
         downloader.Begin();
@@ -116,7 +118,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.True(downloader.Status == OpStatus.Succeeded, downloader.Error);
         Assert.Equal(real, File.ReadAllBytes(_world.CachePath(name)));
         Assert.False(File.Exists(_world.CachePath(name + ".part")));
-        Assert.True(first >= 80_000, "the partial bytes count as held: " + first);
+        Assert.True(first > 80_000, "reports start above the partial bytes: " + first);
     }
 
     [Fact]

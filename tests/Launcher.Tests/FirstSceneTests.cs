@@ -34,7 +34,7 @@ public sealed class FirstSceneTests : LauncherWorld
         var roots = SceneFile.Load("Main");
         Assert.Equal(["Framework", "GameEntry", "UIRoot"], roots.Select(r => r.Name));
         Assert.NotNull(Scene.FindByPath("UIRoot/UICanvas"));
-        Assert.Equal(["Procedure.ProcedureLaunch", "Procedure.ProcedureSplash"], Settings.Current!.Procedures.List);
+        Assert.Equal(["Procedure.ProcedureLaunch", "Procedure.ProcedureSplash", "Procedure.ProcedureCreateDownloader", "Procedure.ProcedureDownloadFile", "Procedure.ProcedureDownloadOver", "Procedure.ProcedureClearCache"], Settings.Current!.Procedures.List);
 
         GameLoop.Tick(1f / 60f);
 

@@ -12,14 +12,26 @@ namespace Plat.Packages;
 /// renamed to its real name. A partial file left by an earlier attempt or run is resumed with a range
 /// request, its bytes hashed from disk first.
 /// </summary>
-internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, DownloadOptions options)
+internal sealed class FileTransfer
 {
     private const int BufferSize = 64 * 1024;
     private const int ENOSPC = 28;
 
+    private readonly PackageCache _cache;
+    private readonly DownloadOptions _options;
     private long _received;
 
-    public BundleInfo Bundle { get; } = bundle;
+    public FileTransfer(BundleInfo bundle, PackageCache cache, DownloadOptions options)
+    {
+        Bundle = bundle;
+        _cache = cache;
+        _options = options;
+        var partial = new FileInfo(cache.TempPathOf(bundle.Name));
+        // A partial file left by an earlier attempt is held already; counting it now keeps it out of the speed.
+        _received = partial.Exists ? Math.Min(partial.Length, bundle.Size) : 0;
+    }
+
+    public BundleInfo Bundle { get; }
 
     /// <summary>The most bytes of this file held on disk so far (written by the transfer, read by the main thread).</summary>
     public long Received => Interlocked.Read(ref _received);
@@ -34,7 +46,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
             ct.ThrowIfCancellationRequested();
             try
             {
-                await AttemptAsync(options.BaseUrls[attempt % options.BaseUrls.Length], ct).ConfigureAwait(false);
+                await AttemptAsync(_options.BaseUrls[attempt % _options.BaseUrls.Length], ct).ConfigureAwait(false);
                 return;
             }
             catch (TransferFailure f) when (f.Kind == TransferFailureKind.WrongContent && !freshAttemptUsed)
@@ -48,15 +60,15 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
                 DeleteTemp();
                 throw;
             }
-            catch (TransferFailure f) when (f.Kind == TransferFailureKind.Transient && failures < options.Retries)
+            catch (TransferFailure f) when (f.Kind == TransferFailureKind.Transient && failures < _options.Retries)
             {
                 failures++;
-                await Task.Delay(options.BackoffAfter(failures), ct).ConfigureAwait(false);
+                await Task.Delay(_options.BackoffAfter(failures), ct).ConfigureAwait(false);
             }
         }
     }
 
-    private string TempPath => cache.TempPathOf(Bundle.Name);
+    private string TempPath => _cache.TempPathOf(Bundle.Name);
 
     private async Task AttemptAsync(string baseUrl, CancellationToken ct)
     {
@@ -81,7 +93,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
             }
 
             using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            stall.CancelAfter(options.StallTimeout);
+            stall.CancelAfter(_options.StallTimeout);
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0)
                 request.Headers.Range = new RangeHeaderValue(have, null);
@@ -93,7 +105,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
             {
                 while (true)
                 {
-                    stall.CancelAfter(options.StallTimeout);
+                    stall.CancelAfter(_options.StallTimeout);
                     var n = await Read(stream, buffer, url, stall, ct).ConfigureAwait(false);
                     if (n == 0)
                         break;
@@ -119,7 +131,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
     {
         try
         {
-            return await options.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            return await _options.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -148,7 +160,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
     }
 
     private TransferFailure Stalled(string url) =>
-        new(TransferFailureKind.Transient, url + " Error : no data for " + options.StallTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s (stalled)");
+        new(TransferFailureKind.Transient, url + " Error : no data for " + _options.StallTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s (stalled)");
 
     /// <summary>Checks the answer and lines the partial file up with the body that follows; the bytes the file now holds.</summary>
     private long AcceptResponse(HttpResponseMessage response, FileStream file, IncrementalHash hash, long have, string url)
@@ -196,7 +208,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
         {
             file.Flush(flushToDisk: true);
             file.Dispose();
-            cache.Commit(Bundle.Name);
+            _cache.Commit(Bundle.Name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -208,7 +220,7 @@ internal sealed class FileTransfer(BundleInfo bundle, PackageCache cache, Downlo
     {
         try
         {
-            Directory.CreateDirectory(cache.Folder);
+            Directory.CreateDirectory(_cache.Folder);
             // No sharing: a second writer of the same file fails instead of interleaving bytes.
             return new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
         }

@@ -19,8 +19,9 @@ public sealed class PatchDownloader : Operation
     private readonly CancellationTokenSource _cancel = new();
     private IDisposable? _step;
     private long _finishedBytes;
-    private long _lastReportedBytes = -1;
-    private int _lastReportedCount = -1;
+    private long _waitingBytes;
+    private long _lastReportedBytes;
+    private int _lastReportedCount;
     private DownloadErrorReport? _firstFailure;
     private bool _begun;
 
@@ -33,10 +34,14 @@ public sealed class PatchDownloader : Operation
             throw new ArgumentException("files to download need a cache and a server");
         foreach (var f in files)
         {
-            _waiting.Enqueue(new FileTransfer(f, cache!, options!));
+            var transfer = new FileTransfer(f, cache!, options!);
+            _waiting.Enqueue(transfer);
+            _waitingBytes += transfer.Received;
             TotalDownloadBytes += f.Size;
         }
         TotalDownloadCount = files.Count;
+        // Partial files of earlier attempts are held from the start: the baseline, not progress of this download.
+        CurrentDownloadBytes = _lastReportedBytes = _waitingBytes;
     }
 
     /// <summary>The package whose files it fetches.</summary>
@@ -51,7 +56,7 @@ public sealed class PatchDownloader : Operation
     /// <summary>Files downloaded and verified so far.</summary>
     public int CurrentDownloadCount { get; private set; }
 
-    /// <summary>Bytes held so far: verified files plus what the transfers in flight have written. Never decreases.</summary>
+    /// <summary>Bytes held so far: verified files, partial files and what the transfers in flight have written. Never decreases.</summary>
     public long CurrentDownloadBytes { get; private set; }
 
     /// <summary>Current bytes over total bytes; 1 when there is nothing to fetch.</summary>
@@ -76,6 +81,8 @@ public sealed class PatchDownloader : Operation
         if (_waiting.Count > 0 && CheckDiskSpace() is { } shortage)
         {
             var first = _waiting.Peek().Bundle.Name;
+            _finishedBytes += _waitingBytes;
+            _waitingBytes = 0;
             _waiting.Clear();
             RecordFailure(first, shortage);
         }
@@ -126,21 +133,22 @@ public sealed class PatchDownloader : Operation
         if (_firstFailure is null)
         {
             while (_waiting.Count > 0 && _running.Count < _options!.MaxParallel)
-                Start(_waiting.Dequeue());
+            {
+                var next = _waiting.Dequeue();
+                _waitingBytes -= next.Received;
+                Start(next);
+            }
         }
 
-        var bytes = _finishedBytes;
+        var bytes = _finishedBytes + _waitingBytes;
         foreach (var t in _running)
             bytes += Math.Min(t.Received, t.Bundle.Size);
         CurrentDownloadBytes = Math.Max(CurrentDownloadBytes, Math.Min(bytes, TotalDownloadBytes));
         if (CurrentDownloadBytes != _lastReportedBytes || CurrentDownloadCount != _lastReportedCount)
         {
-            var first = _lastReportedBytes < 0;
             _lastReportedBytes = CurrentDownloadBytes;
             _lastReportedCount = CurrentDownloadCount;
-            // The counts at the start are the baseline, not a change.
-            if (!first || CurrentDownloadBytes > 0 || CurrentDownloadCount > 0)
-                Report(OnProgress, new DownloadProgressReport(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+            Report(OnProgress, new DownloadProgressReport(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
         }
 
         if (_running.Count > 0 || (_waiting.Count > 0 && _firstFailure is null))
