@@ -29,7 +29,7 @@ public sealed class DownloadWorld : IDisposable
         DataRoot = Path.Combine(Root, "Data");
         ServedRoot = Path.Combine(Root, "Served");
         Directory.CreateDirectory(ServedRoot);
-        AppPaths.AssetsRoot = Assets;
+        // The Assets tree here is only the package builder's input; the client's own assets stay where they are.
         AppPaths.BuiltInReadOnly = BuiltInRoot;
         AppPaths.PersistentData = DataRoot;
         WriteAsset("Settings/collect.json", """
@@ -82,9 +82,11 @@ public sealed class DownloadWorld : IDisposable
     }
 
     /// <summary>A host-mode module whose active manifest is the served version.</summary>
-    public ResourceModule ReadyHostModule(Action<PackageSettings>? configure = null)
+    public ResourceModule ReadyHostModule(Action<PackageSettings>? configure = null) => Prepare(HostModule(configure));
+
+    /// <summary>Initialises the default package and makes the served version its active manifest.</summary>
+    public static ResourceModule Prepare(ResourceModule module)
     {
-        var module = HostModule(configure);
         Assert.Equal(OpStatus.Succeeded, Finish(module.InitPackage("", false)).Status);
         var version = Finish(module.RequestPackageVersion());
         Assert.True(version.Status == OpStatus.Succeeded, version.Error);
