@@ -5,21 +5,22 @@ namespace Plat.Packages;
 
 /// <summary>
 /// Downloads the patch files of the active manifest that are neither built in nor cached. Creating it
-/// starts nothing; <see cref="Begin"/> starts the transfers, at most the configured number at once, each
-/// on the thread pool. Its state, callbacks and completion belong to the main thread: once per frame, in
-/// the package step, it takes in finished files, starts the next ones and reports progress.
+/// starts nothing; <see cref="Begin"/> starts as many workers as transfers are allowed at once, each
+/// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
+/// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
+/// downloader takes in the files that ended and reports progress.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
-    private readonly Queue<FileTransfer> _waiting = new();
-    private readonly List<FileTransfer> _running = new();
+    private readonly FileTransfer[] _files;
+    private readonly ConcurrentQueue<FileTransfer> _waiting = new();
     private readonly ConcurrentQueue<(FileTransfer Transfer, Exception? Error)> _ended = new();
     private readonly PackageCache? _cache;
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
     private IDisposable? _step;
-    private long _finishedBytes;
-    private long _waitingBytes;
+    private int _liveWorkers;
+    private int _stopStarting;
     private long _lastReportedBytes;
     private int _lastReportedCount;
     private DownloadErrorReport? _firstFailure;
@@ -32,16 +33,17 @@ public sealed class PatchDownloader : Operation
         _options = options;
         if (files.Count > 0 && (cache is null || options is null))
             throw new ArgumentException("files to download need a cache and a server");
-        foreach (var f in files)
+        _files = new FileTransfer[files.Count];
+        long held = 0;
+        for (var i = 0; i < files.Count; i++)
         {
-            var transfer = new FileTransfer(f, cache!, options!);
-            _waiting.Enqueue(transfer);
-            _waitingBytes += transfer.Received;
-            TotalDownloadBytes += f.Size;
+            _files[i] = new FileTransfer(files[i], cache!, options!);
+            held += _files[i].Received;
+            TotalDownloadBytes += files[i].Size;
         }
         TotalDownloadCount = files.Count;
         // Partial files of earlier attempts are held from the start: the baseline, not progress of this download.
-        CurrentDownloadBytes = _lastReportedBytes = _waitingBytes;
+        CurrentDownloadBytes = _lastReportedBytes = held;
     }
 
     /// <summary>The package whose files it fetches.</summary>
@@ -68,7 +70,7 @@ public sealed class PatchDownloader : Operation
     /// <summary>Called in every frame in which the byte or file count changed.</summary>
     public Action<DownloadProgressReport>? OnProgress { get; set; }
 
-    /// <summary>Starts the download; the first transfers begin at the next package step. Later calls do nothing.</summary>
+    /// <summary>Starts the download; it reports and ends in package steps of later frames. Later calls do nothing.</summary>
     public void Begin()
     {
         if (_begun || IsDone)
@@ -78,13 +80,46 @@ public sealed class PatchDownloader : Operation
         // After the package step's own drain, so results handed over in a frame are seen in that frame.
         _step = GameLoop.AddStep(FramePhase.Packages, Tick, order: 10);
         GameLoop.WorldReset += OnWorldReset;
-        if (_waiting.Count > 0 && CheckDiskSpace() is { } shortage)
+        if (_files.Length == 0)
+            return;
+        if (CheckDiskSpace() is { } shortage)
         {
-            var first = _waiting.Peek().Bundle.Name;
-            _finishedBytes += _waitingBytes;
-            _waitingBytes = 0;
-            _waiting.Clear();
-            RecordFailure(first, shortage);
+            RecordFailure(_files[0].Bundle.Name, shortage);
+            return;
+        }
+        foreach (var f in _files)
+            _waiting.Enqueue(f);
+        var workers = Math.Min(_options!.MaxParallel, _files.Length);
+        _liveWorkers = workers;
+        var token = _cancel.Token;
+        for (var i = 0; i < workers; i++)
+            Task.Run(() => WorkAsync(token), CancellationToken.None);
+    }
+
+    private async Task WorkAsync(CancellationToken ct)
+    {
+        try
+        {
+            // Once a file has failed for good no worker takes another one.
+            while (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested && _waiting.TryDequeue(out var transfer))
+            {
+                Exception? error = null;
+                try
+                {
+                    await transfer.RunAsync(ct).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    error = ex;
+                    Volatile.Write(ref _stopStarting, 1);
+                }
+                _ended.Enqueue((transfer, error));
+            }
+        }
+        finally
+        {
+            // After the last result is queued: the main thread reads this count before it drains the queue.
+            Interlocked.Decrement(ref _liveWorkers);
         }
     }
 
@@ -95,11 +130,8 @@ public sealed class PatchDownloader : Operation
         {
             Directory.CreateDirectory(folder);
             long needed = 0;
-            foreach (var t in _waiting)
-            {
-                var partial = new FileInfo(_cache.TempPathOf(t.Bundle.Name));
-                needed += t.Bundle.Size - (partial.Exists ? Math.Min(partial.Length, t.Bundle.Size) : 0);
-            }
+            foreach (var t in _files)
+                needed += t.Bundle.Size - t.Received;
             var free = new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
             // Some room beyond the files themselves for the file system's own bookkeeping.
             var margin = 1L << 20;
@@ -115,35 +147,19 @@ public sealed class PatchDownloader : Operation
 
     private void Tick()
     {
+        var workersDone = Volatile.Read(ref _liveWorkers) == 0;
         while (_ended.TryDequeue(out var ended))
         {
-            _running.Remove(ended.Transfer);
             if (ended.Error is null)
-            {
                 CurrentDownloadCount++;
-                _finishedBytes += ended.Transfer.Bundle.Size;
-            }
             else
-            {
-                // Bytes of a failed file stay on disk for the next attempt and stay counted.
-                _finishedBytes += Math.Min(ended.Transfer.Received, ended.Transfer.Bundle.Size);
                 RecordFailure(ended.Transfer.Bundle.Name, PackageStep.ErrorText(ended.Error));
-            }
-        }
-        if (_firstFailure is null)
-        {
-            while (_waiting.Count > 0 && _running.Count < _options!.MaxParallel)
-            {
-                var next = _waiting.Dequeue();
-                _waitingBytes -= next.Received;
-                Start(next);
-            }
         }
 
-        var bytes = _finishedBytes + _waitingBytes;
-        foreach (var t in _running)
+        long bytes = 0;
+        foreach (var t in _files)
             bytes += Math.Min(t.Received, t.Bundle.Size);
-        CurrentDownloadBytes = Math.Max(CurrentDownloadBytes, Math.Min(bytes, TotalDownloadBytes));
+        CurrentDownloadBytes = Math.Max(CurrentDownloadBytes, bytes);
         if (CurrentDownloadBytes != _lastReportedBytes || CurrentDownloadCount != _lastReportedCount)
         {
             _lastReportedBytes = CurrentDownloadBytes;
@@ -151,20 +167,8 @@ public sealed class PatchDownloader : Operation
             Report(OnProgress, new DownloadProgressReport(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
         }
 
-        if (_running.Count > 0 || (_waiting.Count > 0 && _firstFailure is null))
-            return;
-        End();
-    }
-
-    private void Start(FileTransfer transfer)
-    {
-        _running.Add(transfer);
-        var token = _cancel.Token;
-        Task.Run(() => transfer.RunAsync(token), token).ContinueWith(
-            t => _ended.Enqueue((transfer, t.IsCompletedSuccessfully ? null : (Exception?)t.Exception?.GetBaseException() ?? new OperationCanceledException())),
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        if (workersDone)
+            End();
     }
 
     private void RecordFailure(string fileName, string error)
