@@ -122,6 +122,25 @@ public sealed class OfflineModeTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_loads_start_highest_priority_first()
+    {
+        _world.BuildBuiltIn("1.0.0");
+        var module = _world.Module(PlayMode.Offline, configure: s => s.MaxParallelLoads = 1);
+        PackageWorld.InitAndUpdate(module);
+        var order = new List<string>();
+        var callbacks = new LoadCallbacks((loc, _, _, _) => order.Add(loc), (loc, _, e, _) => order.Add("fail " + e));
+
+        module.LoadAsset("a_first", 1, callbacks, null);
+        module.LoadAsset("late", 1, callbacks, null);
+        module.LoadAsset("plain", 5, callbacks, null);
+        module.LoadAsset("b_second", 3, callbacks, null);
+        module.LoadAsset("late", 9, callbacks, null);
+        PackageWorld.RunUntil(() => order.Count == 5);
+
+        Assert.Equal(["a_first", "late", "late", "plain", "b_second"], order);
+    }
+
+    [Fact]
     public void A_load_before_the_package_is_ready_fails_at_once_with_not_ready()
     {
         var module = _world.Module(PlayMode.Offline);
