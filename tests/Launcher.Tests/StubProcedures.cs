@@ -1,16 +1,17 @@
 using Plat.Engine;
 using Plat.Framework;
 
-// Stands in for the package initialisation procedure, which is built elsewhere, so the chain can be
-// followed to it. Remove it once the client has its own.
-namespace Procedure
+namespace Procedure;
+
+/// <summary>
+/// Stands in for the package initialisation procedure, which is built elsewhere, so the chain can be
+/// followed to it. Remove it once the client has its own.
+/// </summary>
+public sealed class ProcedureInitPackage : ProcedureBase
 {
-    public sealed class ProcedureInitPackage : ProcedureBase
-    {
-        public static long EnteredOnFrame = -1;
+    public static long EnteredOnFrame = -1;
 
-        public override bool UseNativeDialog => false;
+    public override bool UseNativeDialog => false;
 
-        protected override void OnEnter(ProcedureFsm owner) => EnteredOnFrame = FrameTime.FrameCount;
-    }
+    protected override void OnEnter(ProcedureFsm owner) => EnteredOnFrame = FrameTime.FrameCount;
 }

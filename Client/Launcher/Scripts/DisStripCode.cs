@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Plat.Rendering;
 
 /// <summary>
 /// Refers to engine types that only code loaded at run time uses, so that trimming the client build keeps them.
@@ -17,6 +18,8 @@ public class DisStripCode : Component
         RegisterType<Rigidbody2D>();
         RegisterType<Ray>();
         RegisterType<Ray2D>();
+        RegisterType<Mesh>();
+        RegisterType<MeshRenderer>();
         RegisterType<AnimationClip>();
         RegisterType<AnimationCurve>();
         RegisterType<AnimationEvent>();

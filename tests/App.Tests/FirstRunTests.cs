@@ -1,0 +1,33 @@
+using Plat.Engine;
+
+namespace Quorvel.App.Tests;
+
+public sealed class FirstRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "first-run-" + Guid.NewGuid().ToString("N"));
+    private readonly string _oldData = AppPaths.PersistentData;
+
+    public FirstRunTests() => GameLoop.Reset();
+
+    public void Dispose()
+    {
+        GameLoop.Reset();
+        GameLoop.UseBackend(new HeadlessBackend());
+        AppPaths.PersistentData = _oldData;
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_headless_run_on_a_fresh_data_folder_settles_the_language_on_chinese_simplified()
+    {
+        var log = Path.Combine(_dir, "client.log");
+        Directory.CreateDirectory(_dir);
+
+        var code = ClientApp.Run(["--headless", "--frames", "10", "--time-step", "0.0166", "--data-dir", Path.Combine(_dir, "data"), "--log-file", log]);
+
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.EndsWith("[Info] Framework: Init language settings complete, current language is 'ChineseSimplified'.", StringComparison.Ordinal));
+    }
+}
