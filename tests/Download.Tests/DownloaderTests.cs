@@ -203,7 +203,7 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.Equal(OpStatus.Failed, downloader.Status);
         Assert.Equal(requests, _world.BundleRequests().Count(r => r == bad));
-        Assert.Contains(_world.Server.BaseUrl + bad + " Error : " + errorText, downloader.Error);
+        Assert.StartsWith(_world.Server.BaseUrl + bad + " Error : " + errorText, downloader.Error);
         Assert.False(File.Exists(_world.CachePath(bad)));
     }
 

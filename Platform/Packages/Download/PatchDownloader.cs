@@ -153,7 +153,7 @@ public sealed class PatchDownloader : Operation
             if (ended.Error is null)
                 CurrentDownloadCount++;
             else
-                RecordFailure(ended.Transfer.Bundle.Name, PackageStep.ErrorText(ended.Error));
+                RecordFailure(ended.Transfer.Bundle.Name, ended.Error is TransferFailure f ? f.Message : PackageStep.ErrorText(ended.Error));
         }
 
         long bytes = 0;
