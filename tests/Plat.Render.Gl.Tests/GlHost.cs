@@ -11,8 +11,8 @@ namespace Plat.Render.Gl.Tests;
 /// </summary>
 public static class GlHost
 {
-    public const int Width = 640;
-    public const int Height = 360;
+    public const int Width = 1280;
+    public const int Height = 720;
 
     private static readonly BlockingCollection<Action> Work = new();
 
