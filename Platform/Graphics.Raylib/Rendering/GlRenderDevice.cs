@@ -193,6 +193,9 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
         RestoreState();
     }
 
+    /// <summary>Waits until the GPU has finished every command issued so far (benchmarks time whole frames).</summary>
+    public void Finish() => GlNative.Finish();
+
     /// <summary>The frame image as RGBA bytes, rows from the top down.</summary>
     public byte[] ReadFrame()
     {
