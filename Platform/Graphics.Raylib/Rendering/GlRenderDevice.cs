@@ -61,8 +61,11 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
 
     public int FrameHeight => _frame?.Height ?? 0;
 
+    private readonly Func<RenderTextureFormat, bool> _supports;
+
     public GlRenderDevice()
     {
+        _supports = SupportsFormat;
         Mesh.Destroyed += OnMeshDestroyed;
     }
 
@@ -263,7 +266,7 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
     private void GetTemporary(int id, TargetDescriptor requested, FilterMode filter)
     {
         var d = requested;
-        d.ColorFormat = RenderTextureFormats.Nearest(d.ColorFormat, SupportsFormat);
+        d.ColorFormat = RenderTextureFormats.Nearest(d.ColorFormat, _supports);
         if (RenderTextureFormats.IsFloat(d.ColorFormat))
             d.SRGB = false;
         // Texture-backed targets are single-sampled here.
