@@ -25,7 +25,8 @@ public static class GlHost
         {
             foreach (var a in work.GetConsumingEnumerable())
                 a();
-        }) { IsBackground = true, Name = "GL window" };
+        })
+        { IsBackground = true, Name = "GL window" };
         thread.Start();
         Run(() =>
         {

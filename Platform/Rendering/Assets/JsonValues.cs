@@ -22,26 +22,26 @@ internal static class JsonValues
                 v = new Vector4(e.GetBoolean() ? 1 : 0, 0, 0, 0);
                 return true;
             case JsonValueKind.Array:
-            {
-                Span<float> f = [0, 0, 0, defaultW];
-                var i = 0;
-                foreach (var item in e.EnumerateArray())
                 {
-                    if (i >= 4 || item.ValueKind != JsonValueKind.Number)
-                        return false;
-                    f[i++] = item.GetSingle();
+                    Span<float> f = [0, 0, 0, defaultW];
+                    var i = 0;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (i >= 4 || item.ValueKind != JsonValueKind.Number)
+                            return false;
+                        f[i++] = item.GetSingle();
+                    }
+                    v = new Vector4(f[0], f[1], f[2], f[3]);
+                    return i > 0;
                 }
-                v = new Vector4(f[0], f[1], f[2], f[3]);
-                return i > 0;
-            }
             case JsonValueKind.Object:
-            {
-                float Get(string a, string b, float d) =>
-                    e.TryGetProperty(a, out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle()
-                    : e.TryGetProperty(b, out var q) && q.ValueKind == JsonValueKind.Number ? q.GetSingle() : d;
-                v = new Vector4(Get("r", "x", 0), Get("g", "y", 0), Get("b", "z", 0), Get("a", "w", defaultW));
-                return true;
-            }
+                {
+                    float Get(string a, string b, float d) =>
+                        e.TryGetProperty(a, out var p) && p.ValueKind == JsonValueKind.Number ? p.GetSingle()
+                        : e.TryGetProperty(b, out var q) && q.ValueKind == JsonValueKind.Number ? q.GetSingle() : d;
+                    v = new Vector4(Get("r", "x", 0), Get("g", "y", 0), Get("b", "z", 0), Get("a", "w", defaultW));
+                    return true;
+                }
             case JsonValueKind.String:
                 if (Color.TryParseHex(e.GetString(), out var c))
                 {
