@@ -33,7 +33,8 @@ public static class SigningKeys
         {
             if (!createIfMissing)
                 throw new PackageException(privateKeyPath + ": the signing key does not exist");
-            Create(privateKeyPath);
+            // Two builds starting at once may both get here; the loser reads the winner's key.
+            TryCreate(privateKeyPath, out _);
         }
         return File.ReadAllText(privateKeyPath);
     }
@@ -41,18 +42,39 @@ public static class SigningKeys
     /// <summary>Makes a new pair at <paramref name="privateKeyPath"/>; refuses to replace a key that exists.</summary>
     public static string Create(string privateKeyPath)
     {
-        if (File.Exists(privateKeyPath))
+        if (!TryCreate(privateKeyPath, out var pub))
             throw new PackageException(privateKeyPath + ": a key already exists there; remove it first if it should be replaced");
+        return pub;
+    }
+
+    private static bool TryCreate(string privateKeyPath, out string publicKeyPath)
+    {
+        publicKeyPath = PublicKeyPath(privateKeyPath);
+        if (File.Exists(privateKeyPath))
+            return false;
         var (privatePem, publicKey) = ManifestSignature.CreateKeyPair();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(privateKeyPath))!);
-        using (var f = new FileStream(privateKeyPath, FileMode.CreateNew, FileAccess.Write))
-        using (var w = new StreamWriter(f))
+        var temp = privateKeyPath + "." + Guid.NewGuid().ToString("N") + ".part";
+        using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+        {
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(f.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            using var w = new StreamWriter(f);
             w.Write(privatePem);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(privateKeyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var pub = PublicKeyPath(privateKeyPath);
-        File.WriteAllText(pub, publicKey + "\n");
-        return pub;
+        }
+        try
+        {
+            File.Move(temp, privateKeyPath, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(privateKeyPath))
+        {
+            File.Delete(temp);
+            return false;
+        }
+        var pubTemp = publicKeyPath + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllText(pubTemp, publicKey + "\n");
+        File.Move(pubTemp, publicKeyPath, overwrite: true);
+        return true;
     }
 
     /// <summary>Puts the public key into the "packages" section of a JSON settings file, keeping everything else.</summary>

@@ -87,7 +87,8 @@ internal sealed class AssetLoader(PackageStore store, int maxParallel)
             async () =>
             {
                 var bytes = await read.Bytes.ConfigureAwait(false);
-                return bytes.AsSpan((int)info.Offset, (int)info.Length).ToArray();
+                // An asset that is its whole bundle keeps the bundle's bytes: no second copy of a large file.
+                return info.Offset == 0 && info.Length == bytes.LongLength ? bytes : bytes.AsSpan((int)info.Offset, (int)info.Length).ToArray();
             },
             bytes => { ReleaseBundle(bundle, read); Finish(handle, bytes, null); },
             error => { ReleaseBundle(bundle, read); Finish(handle, null, "Asset '" + info.Address + "' (" + info.Path + "): " + error); });

@@ -14,76 +14,77 @@ internal static class ManifestReader
     {
         if (string.IsNullOrWhiteSpace(publicKey))
             throw new PackageException(fileName + ": no manifest public key is configured, so the manifest cannot be trusted");
-        if (!ManifestSignature.Verify(manifest, signatureText, publicKey))
+        // The signature check and the parse run side by side; nothing parsed is used unless the check passes.
+        var parse = Task.Run(() => TryParse(manifest));
+        var signed = ManifestSignature.Verify(manifest, signatureText, publicKey);
+        var (parsed, parseError) = parse.GetAwaiter().GetResult();
+        if (!signed)
         {
-            throw new PackageException(IsWellFormedJson(manifest)
+            throw new PackageException(parsed is not null
                 ? fileName + ": signature check failed: the manifest was changed or not signed with the configured key"
                 : fileName + ": the manifest is corrupt or truncated (not valid JSON) and fails its signature check");
         }
+        if (parsed is null)
+            throw new PackageException(fileName + ": the manifest is corrupt: " + parseError);
+        return Build(parsed, expectedPackage, expectedVersion, fileName);
+    }
 
-        ManifestDocument? doc;
+    private static (ManifestParser.Parsed? Parsed, string Error) TryParse(byte[] manifest)
+    {
         try
         {
-            doc = JsonSerializer.Deserialize(manifest, ManifestJson.Default.ManifestDocument);
+            return (ManifestParser.Parse(manifest), "");
         }
         catch (JsonException ex)
         {
-            throw new PackageException(fileName + ": the manifest is corrupt: " + ex.Message);
+            return (null, ex.Message);
         }
-        if (doc is null)
-            throw new PackageException(fileName + ": the manifest is empty");
-        return Build(doc, expectedPackage, expectedVersion, fileName);
     }
 
-    internal static PackageManifest Build(ManifestDocument doc, string expectedPackage, string expectedVersion, string fileName)
+    private static PackageManifest Build(ManifestParser.Parsed doc, string expectedPackage, string expectedVersion, string fileName)
     {
         if (!string.Equals(doc.Package, expectedPackage, StringComparison.Ordinal))
             throw new PackageException(fileName + ": the manifest is for package '" + Printable(doc.Package) + "', expected '" + expectedPackage + "'");
         if (!string.Equals(doc.Version, expectedVersion, StringComparison.Ordinal))
             throw new PackageException(fileName + ": the manifest is of version '" + Printable(doc.Version) + "', expected '" + expectedVersion + "'");
 
-        var bundles = new BundleInfo[doc.Bundles.Count];
-        for (var i = 0; i < bundles.Length; i++)
+        var bundles = doc.Bundles.ToArray();
+        foreach (var b in bundles)
         {
-            var b = doc.Bundles[i] ?? throw Bad(fileName, "bundle " + i + " is null");
             if (!NameRules.IsSafe(b.Name))
                 throw Bad(fileName, NameRules.Explain("bundle file name", b.Name));
             if (b.Size < 0)
-                throw Bad(fileName, "bundle '" + b.Name + "' has a negative size");
+                throw Bad(fileName, "bundle '" + b.Name + "' has no valid size");
             if (!IsSha256Hex(b.Sha256))
                 throw Bad(fileName, "bundle '" + b.Name + "' has no valid SHA-256");
-            bundles[i] = new BundleInfo(b.Name, b.Size, b.Sha256);
         }
 
         var assets = new AssetInfo[doc.Assets.Count];
         for (var i = 0; i < assets.Length; i++)
         {
-            var a = doc.Assets[i] ?? throw Bad(fileName, "asset " + i + " is null");
+            var a = doc.Assets[i];
             if (string.IsNullOrEmpty(a.Address) || string.IsNullOrEmpty(a.Path))
-                throw Bad(fileName, "asset " + i + " has no address or path");
-            if (!AssetKinds.TryParse(a.Kind, out var kind))
+                throw Bad(fileName, "asset " + i.ToString(CultureInfo.InvariantCulture) + " has no address or path");
+            if (a.Kind is null || !AssetKinds.TryParse(a.Kind, out var kind))
                 throw Bad(fileName, "asset '" + Printable(a.Address) + "' has an unknown kind '" + Printable(a.Kind) + "'");
             if ((uint)a.Bundle >= (uint)bundles.Length)
-                throw Bad(fileName, "asset '" + Printable(a.Address) + "' names bundle " + a.Bundle.ToString(CultureInfo.InvariantCulture) + ", which is not listed");
+                throw Bad(fileName, "asset '" + Printable(a.Address) + "' names a bundle that is not listed");
             var size = bundles[a.Bundle].Size;
             if (a.Offset < 0 || a.Length < 0 || a.Offset > size || a.Length > size - a.Offset)
                 throw Bad(fileName, "asset '" + Printable(a.Address) + "' lies outside its bundle");
-            var tags = a.Tags ?? [];
-            if (Array.IndexOf(tags, null) >= 0)
-                throw Bad(fileName, "asset '" + Printable(a.Address) + "' has a null tag");
             assets[i] = new AssetInfo
             {
                 Address = a.Address,
                 Path = a.Path,
                 KindText = a.Kind,
                 Kind = kind,
-                Tags = tags,
+                Tags = a.Tags,
                 Bundle = a.Bundle,
                 Offset = a.Offset,
                 Length = a.Length,
             };
         }
-        return new PackageManifest(doc.Package, doc.Version, bundles, assets);
+        return new PackageManifest(doc.Package!, doc.Version!, bundles, assets);
     }
 
     private static PackageException Bad(string fileName, string problem) => new(fileName + ": " + problem);
@@ -102,20 +103,4 @@ internal static class ManifestReader
 
     private static string Printable(string? s) =>
         s is null ? "" : s.Length <= 64 && s.All(c => c >= ' ' && c < 127 && c != '\'') ? s : "(unprintable)";
-
-    private static bool IsWellFormedJson(byte[] bytes)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(bytes);
-            while (reader.Read())
-            {
-            }
-            return reader.BytesConsumed > 0;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
 }

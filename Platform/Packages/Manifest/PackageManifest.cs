@@ -3,7 +3,8 @@ namespace Plat.Packages;
 /// <summary>A verified manifest with its lookups: locations (addresses and full paths) and tags.</summary>
 internal sealed class PackageManifest
 {
-    private readonly Dictionary<string, int> _byLocation;
+    private readonly Dictionary<string, int> _byAddress;
+    private readonly Dictionary<string, int> _byPath;
     private readonly Dictionary<string, AssetRecord[]> _byTag = new(StringComparer.Ordinal);
 
     public PackageManifest(string package, string version, BundleInfo[] bundles, AssetInfo[] assets)
@@ -12,13 +13,27 @@ internal sealed class PackageManifest
         Version = version;
         Bundles = bundles;
         Assets = assets;
-        _byLocation = new Dictionary<string, int>(assets.Length * 2, StringComparer.Ordinal);
-        for (var i = 0; i < assets.Length; i++)
+        // Two independent tables: on a large manifest they are filled side by side.
+        if (assets.Length >= 4096)
         {
-            // The first listing wins: the builder refuses duplicates, so a second one is never meant.
-            _byLocation.TryAdd(assets[i].Address, i);
-            _byLocation.TryAdd(assets[i].Path, i);
+            var paths = Task.Run(() => Index(assets, static a => a.Path));
+            _byAddress = Index(assets, static a => a.Address);
+            _byPath = paths.GetAwaiter().GetResult();
         }
+        else
+        {
+            _byAddress = Index(assets, static a => a.Address);
+            _byPath = Index(assets, static a => a.Path);
+        }
+    }
+
+    private static Dictionary<string, int> Index(AssetInfo[] assets, Func<AssetInfo, string> key)
+    {
+        var index = new Dictionary<string, int>(assets.Length, StringComparer.Ordinal);
+        // The first listing wins: the builder refuses duplicates, so a second one is never meant.
+        for (var i = 0; i < assets.Length; i++)
+            index.TryAdd(key(assets[i]), i);
+        return index;
     }
 
     public string Package { get; }
@@ -26,8 +41,9 @@ internal sealed class PackageManifest
     public BundleInfo[] Bundles { get; }
     public AssetInfo[] Assets { get; }
 
+    /// <summary>The asset at an address or, failing that, a full path.</summary>
     public AssetInfo? Find(string location) =>
-        _byLocation.TryGetValue(location, out var i) ? Assets[i] : null;
+        _byAddress.TryGetValue(location, out var i) || _byPath.TryGetValue(location, out i) ? Assets[i] : null;
 
     /// <summary>The tagged assets in manifest order, each address once.</summary>
     public AssetRecord[] FindByTag(string tag)

@@ -50,7 +50,7 @@ internal sealed class RemoteFiles(PackageSettings settings, HttpClient http)
             if (declared > maxBytes)
                 throw new PackageException(shown + " Error : the file is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
             await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            using var buffer = new MemoryStream(declared is { } d ? (int)d : 4096);
+            using var buffer = new MemoryStream(declared is { } d ? (int)Math.Min(d, int.MaxValue) : 4096);
             var chunk = new byte[81920];
             int n;
             while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)

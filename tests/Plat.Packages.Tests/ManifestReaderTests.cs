@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Plat.Packages.Tests;
+
+/// <summary>Signed manifests that are still wrong inside: each is refused with the file and the problem.</summary>
+public sealed class ManifestReaderTests
+{
+    private static readonly (string Pem, string Pub) Key = ManifestSignature.CreateKeyPair();
+    private static readonly string Sha = new('a', 64);
+
+    private static string Doc(string bundles, string assets, string package = "DefaultPackage", string version = "1.0.0") =>
+        "{\"package\":\"" + package + "\",\"version\":\"" + version + "\",\"bundles\":[" + bundles + "],\"assets\":[" + assets + "]}";
+
+    private static string Bundle(string name = "b.bundle", string size = "100") => "{\"name\":\"" + name + "\",\"size\":" + size + ",\"sha256\":\"" + Sha + "\"}";
+
+    private static string Asset(string bundle = "0", string offset = "0", string length = "10", string kind = "text") =>
+        "{\"address\":\"a\",\"path\":\"Assets/a.txt\",\"kind\":\"" + kind + "\",\"bundle\":" + bundle + ",\"offset\":" + offset + ",\"length\":" + length + ",\"tags\":[]}";
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { Doc(Bundle("../x.bundle"), ""), "bundle file name '../x.bundle' is not allowed" },
+        { Doc(Bundle("sub/x.bundle"), ""), "bundle file name 'sub/x.bundle' is not allowed" },
+        { Doc(Bundle(size: "-1"), ""), "bundle 'b.bundle' has no valid size" },
+        { Doc(Bundle(), Asset(bundle: "1")), "asset 'a' names a bundle that is not listed" },
+        { Doc(Bundle(), Asset(offset: "95")), "asset 'a' lies outside its bundle" },
+        { Doc(Bundle(), Asset(length: "-3")), "asset 'a' lies outside its bundle" },
+        { Doc(Bundle(), Asset(kind: "script")), "asset 'a' has an unknown kind 'script'" },
+        { Doc(Bundle(), Asset(bundle: "\"zero\"")), "the manifest is corrupt: expected an integer" },
+        { Doc(Bundle(), Asset(), version: "1.0.1"), "the manifest is of version '1.0.1', expected '1.0.0'" },
+        { Doc("", "") + "{}", "the manifest is corrupt" },
+        { "[]", "the manifest is corrupt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_signed_manifest_with_bad_content_is_refused(string json, string expected)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var sig = ManifestSignature.Sign(bytes, Key.Pem);
+        var ex = Assert.Throws<PackageException>(() => ManifestReader.Read(bytes, sig, Key.Pub, "DefaultPackage", "1.0.0", "m.json"));
+        Assert.StartsWith("m.json: ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_good_manifest_resolves_addresses_and_paths_and_skips_members_it_does_not_know()
+    {
+        var json = Doc(Bundle(), Asset().Replace("\"tags\":[]", "\"tags\":[\"PRELOAD\"],\"extra\":{\"x\":[1,2]}", StringComparison.Ordinal)).Replace("{\"package\"", "{\"note\":null,\"package\"", StringComparison.Ordinal);
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var m = ManifestReader.Read(bytes, ManifestSignature.Sign(bytes, Key.Pem), Key.Pub, "DefaultPackage", "1.0.0", "m.json");
+        Assert.Same(m.Find("a"), m.Find("Assets/a.txt"));
+        Assert.Null(m.Find("A"));
+        Assert.Equal(["PRELOAD"], m.FindByTag("PRELOAD")[0].Tags);
+    }
+
+    [Fact]
+    public void An_address_listed_twice_under_a_tag_is_reported_once_and_resolves_to_the_first()
+    {
+        var twice = Asset().Replace("\"tags\":[]", "\"tags\":[\"PRELOAD\"]", StringComparison.Ordinal);
+        var json = Doc(Bundle(), twice + "," + twice.Replace("Assets/a.txt", "Assets/other/a.txt", StringComparison.Ordinal));
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var m = ManifestReader.Read(bytes, ManifestSignature.Sign(bytes, Key.Pem), Key.Pub, "DefaultPackage", "1.0.0", "m.json");
+        Assert.Equal("Assets/a.txt", Assert.Single(m.FindByTag("PRELOAD")).Path);
+        Assert.Equal("Assets/a.txt", m.Find("a")!.Path);
+    }
+}

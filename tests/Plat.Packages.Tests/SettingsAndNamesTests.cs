@@ -1,0 +1,38 @@
+namespace Plat.Packages.Tests;
+
+public sealed class SettingsAndNamesTests
+{
+    [Theory]
+    [InlineData("1.0.0", true)]
+    [InlineData("v2_beta-3", true)]
+    [InlineData("ab12.bundle", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("1..0", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("C:x", false)]
+    [InlineData("1.0 ", false)]
+    [InlineData("版本", false)]
+    public void Only_plain_names_pass(string name, bool safe) => Assert.Equal(safe, NameRules.IsSafe(name));
+
+    [Fact]
+    public void Settings_read_from_a_json_section_keep_defaults_for_what_is_left_out()
+    {
+        var s = PackageSettings.FromJsonSection("""
+            { "other": {}, "Packages": { "playMode": "Host", "hostUrl": "http://127.0.0.1:8080/", "retriesPerFile": 5, // note
+            } }
+            """, "packages");
+        Assert.Equal(PlayMode.Host, s.PlayMode);
+        Assert.Equal("http://127.0.0.1:8080/", s.HostUrl);
+        Assert.Equal(5, s.RetriesPerFile);
+        Assert.Equal(8, s.MaxParallelDownloads);
+        Assert.Equal("DefaultPackage", s.DefaultPackageName);
+        Assert.False(s.UpdatableWhilePlaying);
+
+        Assert.Equal(PlayMode.Web, PackageSettings.FromJson("""{ "PlayMode": 3 }""").PlayMode);
+        Assert.Equal(PlayMode.Offline, PackageSettings.FromJsonSection("{}", "packages").PlayMode);
+        Assert.Throws<FormatException>(() => PackageSettings.FromJson("{ \"PlayMode\": \"Sideways\" }"));
+        Assert.Throws<FormatException>(() => PackageSettings.FromJsonSection("[1]", "packages"));
+    }
+}
