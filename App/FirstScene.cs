@@ -19,6 +19,8 @@ public static class FirstScene
             var settings = Settings.Current?.Section<PackageSettings>("packages") ?? new PackageSettings();
             if (options.PlayMode is { } mode)
                 settings.PlayMode = ToPlayMode(mode);
+            if (options.Server is { } server)
+                settings.HostUrl = server.AbsoluteUri;
             return new ResourceModule(settings);
         });
         // Data files name the entry by type; its module has to be loaded before the scene is read.
