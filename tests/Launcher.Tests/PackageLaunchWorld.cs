@@ -46,9 +46,9 @@ public abstract class PackageLaunchWorld : LauncherWorld
         WriteAsset("Settings/collect.json", """
             {
               "bundles": [
+                { "name": "first", "include": ["AssetRaw/Preload/a_*"] },
                 { "name": "slow", "include": ["AssetRaw/Preload/b_*"] },
-                { "name": "preload", "include": ["AssetRaw/Preload/**"] },
-                { "name": "misc", "include": ["AssetRaw/**"] }
+                { "name": "rest", "include": ["AssetRaw/**"] }
               ],
               "tags": [ { "tag": "PRELOAD", "include": ["AssetRaw/Preload/**"] } ]
             }
