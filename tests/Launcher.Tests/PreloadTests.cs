@@ -98,7 +98,6 @@ public sealed class PreloadTests : PackageLaunchWorld
     [Fact]
     public void Loads_that_report_out_of_order_count_only_up_to_the_earliest_outstanding_one()
     {
-        Configure(PlayMode.Web);
         Server.Faults[BundleOf(ServedRoot, "1.0.0", "b_slow")] = FileFault.NoAnswer;
         Enter(PlayMode.Web);
 
