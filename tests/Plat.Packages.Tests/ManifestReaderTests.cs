@@ -54,6 +54,19 @@ public sealed class ManifestReaderTests
     }
 
     [Fact]
+    public void Escaped_strings_are_found_by_their_text()
+    {
+        var escaped = Asset().Replace("\"address\":\"a\"", "\"address\":\"\\u00e9t\\u00e9\"", StringComparison.Ordinal)
+            .Replace("Assets/a.txt", "Assets\\/\\u4e2d.txt", StringComparison.Ordinal);
+        var json = Doc(Bundle(), Asset().Replace("\"a\"", "\"plain\"", StringComparison.Ordinal).Replace("Assets/a.txt", "Assets/p.txt", StringComparison.Ordinal) + "," + escaped);
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var m = ManifestReader.Read(bytes, ManifestSignature.Sign(bytes, Key.Pem), Key.Pub, "DefaultPackage", "1.0.0", "m.json");
+        Assert.Equal("Assets/中.txt", m.Find("été")!.Path);
+        Assert.Equal("été", m.Find("Assets/中.txt")!.Address);
+        Assert.Equal("Assets/p.txt", m.Find("plain")!.Path);
+    }
+
+    [Fact]
     public void An_address_listed_twice_under_a_tag_is_reported_once_and_resolves_to_the_first()
     {
         var twice = Asset().Replace("\"tags\":[]", "\"tags\":[\"PRELOAD\"]", StringComparison.Ordinal);

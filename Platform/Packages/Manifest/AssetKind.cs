@@ -7,6 +7,8 @@ internal enum AssetKind
     Text,
     /// <summary>A <see cref="Plat.Engine.Texture"/> holding the encoded image.</summary>
     Texture,
+    /// <summary>A kind this client does not know; such a manifest is refused.</summary>
+    Unknown,
 }
 
 internal static class AssetKinds

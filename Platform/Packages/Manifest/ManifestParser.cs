@@ -3,55 +3,57 @@ using System.Text.Json;
 namespace Plat.Packages;
 
 /// <summary>
-/// Reads manifest JSON straight into the runtime records in one forward pass, without an intermediate
-/// document: a large manifest costs little more than tokenising it. Unknown members are skipped.
+/// Reads manifest JSON in one forward pass into plain records that point into the file's bytes; no
+/// string is made per asset, so a large manifest costs little more than tokenising it. Unknown members
+/// are skipped; meaning is checked afterwards, once the signature has been.
 /// </summary>
 internal static class ManifestParser
 {
     public sealed class Parsed
     {
+        public required byte[] Text;
+        public byte[] Extra = [];
         public string? Package;
         public string? Version;
         public List<BundleInfo> Bundles = new();
-        public List<RawAsset> Assets = new();
+        public AssetEntry[] Assets = [];
+        public int AssetCount;
+        public List<int> TagIds = new();
+        public List<string> TagNames = new();
     }
 
-    public struct RawAsset
+    private sealed class State(Parsed result)
     {
-        public string? Address;
-        public string? Path;
-        public string? Kind;
-        public int Bundle;
-        public long Offset;
-        public long Length;
-        public string[] Tags;
+        public readonly Parsed Result = result;
+        public readonly List<byte> Extra = new();
+        public readonly Dictionary<string, int> TagIndex = new(StringComparer.Ordinal);
     }
 
     /// <exception cref="JsonException">Malformed JSON or a member of the wrong type.</exception>
-    public static Parsed Parse(ReadOnlySpan<byte> json)
+    public static Parsed Parse(byte[] json)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        var result = new Parsed();
-        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var state = new State(new Parsed { Text = json });
         Read(ref reader);
         Expect(ref reader, JsonTokenType.StartObject);
         while (Read(ref reader) && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("package"u8))
-                result.Package = ReadString(ref reader);
+                state.Result.Package = ReadString(ref reader);
             else if (reader.ValueTextEquals("version"u8))
-                result.Version = ReadString(ref reader);
+                state.Result.Version = ReadString(ref reader);
             else if (reader.ValueTextEquals("bundles"u8))
-                ReadBundles(ref reader, result.Bundles);
+                ReadBundles(ref reader, state.Result.Bundles);
             else if (reader.ValueTextEquals("assets"u8))
-                ReadAssets(ref reader, result.Assets, tags);
+                ReadAssets(ref reader, state, json.Length);
             else
                 Skip(ref reader);
         }
         Expect(ref reader, JsonTokenType.EndObject);
         if (reader.Read())
             throw new JsonException("unexpected data after the manifest object");
-        return result;
+        state.Result.Extra = state.Extra.ToArray();
+        return state.Result;
     }
 
     private static void ReadBundles(ref Utf8JsonReader reader, List<BundleInfo> bundles)
@@ -78,32 +80,33 @@ internal static class ManifestParser
         Expect(ref reader, JsonTokenType.EndArray);
     }
 
-    private static void ReadAssets(ref Utf8JsonReader reader, List<RawAsset> assets, Dictionary<string, string> tagNames)
+    private static void ReadAssets(ref Utf8JsonReader reader, State state, int jsonLength)
     {
         Read(ref reader);
         Expect(ref reader, JsonTokenType.StartArray);
-        var tagBuffer = new List<string>();
+        var result = state.Result;
+        // A fair guess from the file size saves most regrowth of the array.
+        var assets = new AssetEntry[Math.Max(16, jsonLength / 160)];
+        var count = 0;
         while (Read(ref reader) && reader.TokenType == JsonTokenType.StartObject)
         {
-            var a = new RawAsset { Bundle = -1, Offset = -1, Length = -1, Tags = [] };
+            var a = new AssetEntry { Bundle = -1, Offset = -1, Length = -1, Kind = AssetKind.Unknown, TagStart = result.TagIds.Count };
             while (Read(ref reader) && reader.TokenType == JsonTokenType.PropertyName)
             {
                 if (reader.ValueTextEquals("address"u8))
                 {
-                    a.Address = ReadString(ref reader);
+                    a.Address = ReadRef(ref reader, state);
                 }
                 else if (reader.ValueTextEquals("path"u8))
                 {
-                    a.Path = ReadString(ref reader);
+                    a.Path = ReadRef(ref reader, state);
                 }
                 else if (reader.ValueTextEquals("kind"u8))
                 {
-                    Read(ref reader);
-                    // The two known kinds share one string each; anything else is kept for the error text.
-                    a.Kind = reader.TokenType != JsonTokenType.String ? throw new JsonException("kind must be a string")
-                        : reader.ValueTextEquals("text"u8) ? AssetKinds.Text
-                        : reader.ValueTextEquals("texture"u8) ? AssetKinds.Texture
-                        : reader.GetString();
+                    a.KindText = ReadRef(ref reader, state);
+                    a.Kind = reader.ValueTextEquals("text"u8) ? AssetKind.Text
+                        : reader.ValueTextEquals("texture"u8) ? AssetKind.Texture
+                        : AssetKind.Unknown;
                 }
                 else if (reader.ValueTextEquals("bundle"u8))
                 {
@@ -120,33 +123,56 @@ internal static class ManifestParser
                 }
                 else if (reader.ValueTextEquals("tags"u8))
                 {
-                    a.Tags = ReadTags(ref reader, tagBuffer, tagNames);
+                    a.TagStart = result.TagIds.Count;
+                    a.TagCount = ReadTags(ref reader, state);
                 }
                 else
                 {
                     Skip(ref reader);
                 }
             }
-            assets.Add(a);
+            if (count == assets.Length)
+                Array.Resize(ref assets, assets.Length * 2);
+            assets[count++] = a;
         }
         Expect(ref reader, JsonTokenType.EndArray);
+        result.Assets = assets;
+        result.AssetCount = count;
     }
 
-    private static string[] ReadTags(ref Utf8JsonReader reader, List<string> buffer, Dictionary<string, string> names)
+    private static int ReadTags(ref Utf8JsonReader reader, State state)
     {
         Read(ref reader);
         Expect(ref reader, JsonTokenType.StartArray);
-        buffer.Clear();
+        var count = 0;
         while (Read(ref reader) && reader.TokenType == JsonTokenType.String)
         {
-            // Tags repeat across many assets: one string per distinct tag.
+            // Tags repeat across many assets: each distinct tag is one string and one number.
             var s = reader.GetString()!;
-            if (!names.TryGetValue(s, out var shared))
-                names[s] = shared = s;
-            buffer.Add(shared);
+            if (!state.TagIndex.TryGetValue(s, out var id))
+            {
+                id = state.Result.TagNames.Count;
+                state.TagIndex[s] = id;
+                state.Result.TagNames.Add(s);
+            }
+            state.Result.TagIds.Add(id);
+            count++;
         }
         Expect(ref reader, JsonTokenType.EndArray);
-        return buffer.Count == 0 ? [] : buffer.ToArray();
+        return count;
+    }
+
+    private static Utf8Ref ReadRef(ref Utf8JsonReader reader, State state)
+    {
+        Read(ref reader);
+        Expect(ref reader, JsonTokenType.String);
+        if (!reader.ValueIsEscaped)
+            return new Utf8Ref(checked((int)reader.TokenStartIndex + 1), reader.ValueSpan.Length);
+        var unescaped = new byte[reader.ValueSpan.Length];
+        var n = reader.CopyString(unescaped);
+        var start = state.Extra.Count;
+        state.Extra.AddRange(unescaped.AsSpan(0, n));
+        return new Utf8Ref(~start, n);
     }
 
     private static string? ReadString(ref Utf8JsonReader reader)

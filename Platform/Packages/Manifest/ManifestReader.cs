@@ -58,33 +58,22 @@ internal static class ManifestReader
             if (!IsSha256Hex(b.Sha256))
                 throw Bad(fileName, "bundle '" + b.Name + "' has no valid SHA-256");
         }
-
-        var assets = new AssetInfo[doc.Assets.Count];
-        for (var i = 0; i < assets.Length; i++)
+        var manifest = new PackageManifest(doc, bundles);
+        for (var i = 0; i < manifest.Count; i++)
         {
-            var a = doc.Assets[i];
-            if (string.IsNullOrEmpty(a.Address) || string.IsNullOrEmpty(a.Path))
+            // Only plain numbers are looked at here; strings are made for an error text alone.
+            ref readonly var a = ref manifest.Entry(i);
+            if (a.Address.Length == 0 || a.Path.Length == 0)
                 throw Bad(fileName, "asset " + i.ToString(CultureInfo.InvariantCulture) + " has no address or path");
-            if (a.Kind is null || !AssetKinds.TryParse(a.Kind, out var kind))
-                throw Bad(fileName, "asset '" + Printable(a.Address) + "' has an unknown kind '" + Printable(a.Kind) + "'");
+            if (a.Kind == AssetKind.Unknown)
+                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' has an unknown kind '" + Printable(manifest.String(a.KindText)) + "'");
             if ((uint)a.Bundle >= (uint)bundles.Length)
-                throw Bad(fileName, "asset '" + Printable(a.Address) + "' names a bundle that is not listed");
+                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' names a bundle that is not listed");
             var size = bundles[a.Bundle].Size;
             if (a.Offset < 0 || a.Length < 0 || a.Offset > size || a.Length > size - a.Offset)
-                throw Bad(fileName, "asset '" + Printable(a.Address) + "' lies outside its bundle");
-            assets[i] = new AssetInfo
-            {
-                Address = a.Address,
-                Path = a.Path,
-                KindText = a.Kind,
-                Kind = kind,
-                Tags = a.Tags,
-                Bundle = a.Bundle,
-                Offset = a.Offset,
-                Length = a.Length,
-            };
+                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' lies outside its bundle");
         }
-        return new PackageManifest(doc.Package!, doc.Version!, bundles, assets);
+        return manifest;
     }
 
     private static PackageException Bad(string fileName, string problem) => new(fileName + ": " + problem);

@@ -152,17 +152,15 @@ internal sealed class PackageStore
 
     private PackageManifest SimulatedManifest()
     {
-        var bundles = AssetCollector.Collect(_assetsRoot, CollectRules.Load(_assetsRoot));
-        var assets = new List<AssetInfo>();
-        foreach (var b in bundles)
+        // The collected files go through the same manifest form a build writes, minus bundles and signature.
+        var doc = new ManifestDocument { Package = Package, Version = SimulatedVersion };
+        var sources = new List<string>();
+        foreach (var a in AssetCollector.Collect(_assetsRoot, CollectRules.Load(_assetsRoot)).SelectMany(b => b.Assets))
         {
-            foreach (var a in b.Assets)
-            {
-                AssetKinds.TryParse(a.Kind, out var kind);
-                assets.Add(new AssetInfo { Address = a.Address, Path = a.Path, KindText = a.Kind, Kind = kind, Tags = a.Tags, SourceFile = a.SourceFile });
-            }
+            doc.Assets.Add(new ManifestAsset { Address = a.Address, Path = a.Path, Kind = a.Kind, Bundle = -1, Tags = a.Tags });
+            sources.Add(a.SourceFile);
         }
-        return new PackageManifest(Package, SimulatedVersion, [], assets.ToArray());
+        return new PackageManifest(ManifestParser.Parse(doc.ToUtf8Json()), [], sources.ToArray());
     }
 
     private async Task<string> BuiltInVersionAsync(CancellationToken ct)
