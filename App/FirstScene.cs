@@ -21,7 +21,15 @@ public static class FirstScene
                 settings.PlayMode = ToPlayMode(mode);
             if (options.Server is { } server)
                 settings.HostUrl = server.AbsoluteUri;
-            return new ResourceModule(settings);
+            // The build writes the key that signed the built-in package beside the executable.
+            var shipped = Path.Combine(AppContext.BaseDirectory, "Settings", "packages.json");
+            if (settings.ManifestPublicKey.Length == 0 && File.Exists(shipped))
+                settings.ManifestPublicKey = PackageSettings.FromJsonSection(File.ReadAllText(shipped), "packages").ManifestPublicKey;
+            var module = new ResourceModule(settings);
+            // Editor simulation loads no code module from the package: the process must hold the game logic already.
+            if (settings.PlayMode == PlayMode.EditorSimulation)
+                Procedure.EditorModules.LoadBuildOutput();
+            return module;
         });
         // Data files name the entry by type; its module has to be loaded before the scene is read.
         GC.KeepAlive(typeof(GameEntry).Assembly);

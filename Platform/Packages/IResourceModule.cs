@@ -52,6 +52,14 @@ public interface IResourceModule
     /// <summary>Loads a text asset; null when it fails, after the module has logged why.</summary>
     ValueTask<TextAsset?> LoadTextAssetAsync(string location, CancellationToken ct, string packageName = "");
 
+    /// <summary>
+    /// The lower-case hex SHA-256 that the active manifest promises for the bytes of the asset at
+    /// <paramref name="location"/>: its bundle's hash when the asset is the bundle's whole content. Null when
+    /// the location is unknown, the asset shares its bundle with others, or the files are not packaged
+    /// (editor simulation).
+    /// </summary>
+    string? GetAssetSha256(string location, string packageName = "");
+
     /// <summary>Releases one load of an asset; the last release destroys it.</summary>
     void UnloadAsset(object asset);
 

@@ -150,6 +150,17 @@ public sealed class ResourceModule : IResourceModule, IDisposable
         return null;
     }
 
+    public string? GetAssetSha256(string location, string packageName = "")
+    {
+        if (location is null || !_packages.TryGetValue(Resolve(packageName), out var p) || p.Active is not { } manifest)
+            return null;
+        if (manifest.Find(location) is not { Bundle: >= 0 } info || info.Bundle >= manifest.Bundles.Length)
+            return null;
+        var bundle = manifest.Bundles[info.Bundle];
+        // A hash covers a whole bundle, so it speaks for the asset's own bytes only when the asset fills it.
+        return info.Offset == 0 && info.Length == bundle.Size ? bundle.Sha256 : null;
+    }
+
     public void UnloadAsset(object asset)
     {
         if (asset is null)

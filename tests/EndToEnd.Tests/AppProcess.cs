@@ -29,9 +29,11 @@ public static class AppProcess
     }
 
     /// <summary>Runs the client with <paramref name="args"/>; a run that needs a window gets a virtual display when there is none.</summary>
-    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, TimeSpan? timeout = null)
+    public static Result Run(IEnumerable<string> args, bool needsDisplay = false, TimeSpan? timeout = null, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            psi.Environment[name] = value;
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";

@@ -59,6 +59,8 @@ public sealed class AlteredResourceModule(ResourceModule inner) : IResourceModul
     public ValueTask<TextAsset?> LoadTextAssetAsync(string location, CancellationToken ct, string packageName = "") =>
         inner.LoadTextAssetAsync(location, ct, packageName);
 
+    public string? GetAssetSha256(string location, string packageName = "") => inner.GetAssetSha256(location, packageName);
+
     public void UnloadAsset(object asset) => inner.UnloadAsset(asset);
 
     public PatchDownloader CreateDownloader(string packageName = "") => inner.CreateDownloader(packageName);

@@ -37,7 +37,7 @@ public sealed class FirstSceneTests : LauncherWorld
         // The list holds the procedures that exist: a name without a type would stop the start.
         var listed = Settings.Current!.Procedures.List;
         Assert.Equal("Procedure.ProcedureLaunch", Settings.Current.Procedures.Entrance);
-        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Procedure.ProcedureLaunch", "Procedure.ProcedureSplash", "Procedure.ProcedureInitPackage", "Procedure.ProcedureInitResources", "Procedure.ProcedurePreload" });
+        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Procedure.ProcedureLaunch", "Procedure.ProcedureSplash", "Procedure.ProcedureInitPackage", "Procedure.ProcedureInitResources", "Procedure.ProcedurePreload", "Procedure.ProcedureLoadAssembly", "Procedure.ProcedureStartGame" });
         Assert.All(listed, n => Assert.NotNull(typeof(GameEntry).Assembly.GetType(n)));
 
         GameLoop.Tick(1f / 60f);

@@ -194,6 +194,7 @@ public sealed class WindowManagerTests : LauncherWorld
         LauncherMgr.EndLauncherPhase();
         GameLoop.Tick(0.016f);
         Assert.True(loading.Owner.IsDestroyed);
+        var logged = Log.Entries.Count; // the end of the phase is logged once
 
         LauncherMgr.Show(UIDefine.UILoadUpdate, "x");
         LauncherMgr.SetStageProgress(0.6f, "y");
@@ -205,7 +206,7 @@ public sealed class WindowManagerTests : LauncherWorld
         LauncherMgr.RefreshVersion("1", "2");
         LauncherMgr.FinishLauncherPhase();
         Assert.Empty(Scene.FindAllComponents<UIBase>(includeInactive: true));
-        Assert.Empty(Log.Entries);
+        Assert.Equal(logged, Log.Entries.Count);
 
         LauncherMgr.Initialize();
         LauncherMgr.SetStageProgress(0.6f, "y");

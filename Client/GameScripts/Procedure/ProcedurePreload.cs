@@ -12,7 +12,6 @@ namespace Procedure;
 public class ProcedurePreload : ProcedureBase
 {
     private const string PreloadTag = "PRELOAD";
-    private const string LoadAssemblyProcedure = "Procedure.ProcedureLoadAssembly";
     private const int PreloadPriority = 100;
 
     // Insertion order matters: the count walks the entries in the order the loads were started.
@@ -92,11 +91,7 @@ public class ProcedurePreload : ProcedureBase
         _loadedFlag[assetName] = true;
     }
 
-    private void ChangeProcedureToLoadAssembly()
-    {
-        var owner = _procedureOwner!;
-        ChangeState(owner, ProcedureLookup.Find(owner, LoadAssemblyProcedure));
-    }
+    private void ChangeProcedureToLoadAssembly() => ChangeState<ProcedureLoadAssembly>(_procedureOwner!);
 
     private static string Format(string text, object value) => string.Format(CultureInfo.InvariantCulture, text, value);
 }

@@ -142,6 +142,7 @@ public static class LauncherMgr
     {
         _launcherUiEnabled = false;
         HideAll();
+        EngineLog.Info("Launcher phase ended: the launcher windows are closed.");
     }
 
     /// <summary>Shows the one message box (reusing a live one), fills it and applies its button style.</summary>

@@ -16,6 +16,13 @@ internal static class DataFileReader
         return ReadObject(doc.RootElement, file, "$", defaultName);
     }
 
+    /// <summary>A template held in memory (a text asset of a package); <paramref name="source"/> names it in faults.</summary>
+    public static ObjectPlan ReadObjectBytes(byte[] bytes, string source, string defaultName)
+    {
+        using var doc = ParseBytes(bytes, source);
+        return ReadObject(doc.RootElement, source, "$", defaultName);
+    }
+
     /// <summary>A scene file: <c>[ object, ... ]</c> or <c>{ "objects": [ ... ] }</c>.</summary>
     public static List<ObjectPlan> ReadSceneFile(string fullPath)
     {
@@ -54,6 +61,11 @@ internal static class DataFileReader
         {
             throw new DataFileException(file, null, "cannot read the file: " + ex.Message, ex);
         }
+        return ParseBytes(bytes, file);
+    }
+
+    private static JsonDocument ParseBytes(byte[] bytes, string file)
+    {
         try
         {
             ReadOnlyMemory<byte> data = bytes;

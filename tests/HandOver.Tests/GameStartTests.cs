@@ -1,0 +1,83 @@
+using Launcher;
+using Plat.Engine;
+using Plat.Engine.UI;
+using Plat.Framework;
+using Plat.Packages;
+using Procedure;
+
+namespace HandOver.Tests;
+
+/// <summary>The whole hand-over with the sample game logic: its events, the end of the launcher, the version written.</summary>
+public sealed class GameStartTests : HandOverWorld
+{
+    private const string LastEnter = "GAME_VERSION_LAST_ENTER";
+
+    public GameStartTests()
+    {
+        AddGameModules();
+    }
+
+    [Fact]
+    public void The_game_reports_its_steps_finishes_and_shows_its_screen_with_the_package_version()
+    {
+        Start(PlayMode.Offline);
+        RunUntilHandOver();
+        Assert.False(Prefs.HasKey(LastEnter));
+
+        var labels = new List<string>();
+        var frame = 0;
+        while (LoadingWindow is { } window && frame++ < 100)
+        {
+            if (labels.Count == 0 || labels[^1] != WindowLabel)
+                labels.Add(WindowLabel);
+            GameLoop.Tick(0.05f);
+            if (frame == 1)
+                Assert.Equal(Version, Prefs.GetString(LastEnter)); // written in the frame after the hand-over
+        }
+
+        Assert.Equal(["正在加载游戏数据...", "正在准备游戏界面...", FinishLabel], labels);
+        Assert.Null(LoadingWindow);
+        var screen = Scene.FindByPath("GameScreen");
+        Assert.NotNull(screen);
+        Assert.Equal("资源版本 " + Version, screen.Transform.Find("Version")!.Owner.GetComponent<UiLabel>()!.Text);
+        Assert.Equal(0, Resources.LoadedAssetCount());
+        Frames(1300);
+        Assert.False(Log.Contains(SilentWarning) || Log.Contains(UnfinishedWarning));
+    }
+
+    [Fact]
+    public void A_finish_sent_inside_the_entry_call_ends_the_phase_at_once_and_the_version_is_still_written_a_frame_later()
+    {
+        Environment.SetEnvironmentVariable(ModeVariable, "FinishInside");
+        Start(PlayMode.Offline);
+        RunUntilHandOver();
+
+        // The hand-over frame ran the entry call: the window already shows the finish.
+        Assert.Equal(FinishLabel, WindowLabel);
+        Assert.Equal(0, EventBus.ListenerCount(LauncherGameInitBridge.EvtFinish));
+        Assert.False(Prefs.HasKey(LastEnter));
+        GameLoop.Tick(0.05f);
+        Assert.Equal(Version, Prefs.GetString(LastEnter));
+
+        Frames(1300);
+        Assert.Null(LoadingWindow);
+        Assert.False(Log.Contains(SilentWarning) || Log.Contains(UnfinishedWarning));
+        Assert.NotNull(Scene.FindByPath("GameScreen"));
+    }
+
+    [Fact]
+    public void A_game_that_reports_progress_but_never_finishes_is_ended_at_60_seconds()
+    {
+        Environment.SetEnvironmentVariable(ModeVariable, "ProgressOnly");
+        Start(PlayMode.Offline);
+        RunUntilHandOver();
+
+        Frames(1199);
+        Assert.Equal("正在准备游戏界面...", WindowLabel);
+        Assert.False(Log.Contains(UnfinishedWarning));
+        Frames(1);
+        Assert.True(Log.Contains(UnfinishedWarning, LogLevel.Warning));
+        Frames(30);
+        Assert.Null(LoadingWindow);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Reflection;
+using Launcher;
+using Plat.Engine;
+using Plat.Engine.UI;
+using Plat.Framework;
+using Plat.Packages;
+using Procedure;
+using Quorvel.Tools.PackageBuilder;
+
+namespace HandOver.Tests;
+
+/// <summary>
+/// A fresh engine world on its own folders: an Assets tree with the launcher's windows, the collection
+/// rules, the game screen template and the module files a test puts there, a built-in package built from
+/// it, a data folder, and the launcher's UI root. Tests choose the update settings, then start the
+/// module loading procedure with the real resource module.
+/// </summary>
+public abstract class HandOverWorld : IDisposable
+{
+    public const string ModeVariable = "QUORVEL_GAMELOGIC_MODE";
+    public const string Version = "1.0.0";
+    public const string EnterPhaseLabel = "正在进入游戏...";
+    public const string FinishLabel = "即将进入游戏...";
+    public const string SilentWarning = "[LauncherGameInitBridge] 10s 内未收到热更初始化进度，按旧热更 DLL 处理，结束 loading";
+    public const string UnfinishedWarning = "[LauncherGameInitBridge] 游戏初始化 60s 未完成，强制结束 loading";
+
+    private static readonly (string PrivatePem, string PublicKey) Key = ManifestSignature.CreateKeyPair();
+    private readonly string _oldAssets = AppPaths.AssetsRoot;
+    private readonly string _oldBuiltIn = AppPaths.BuiltInReadOnly;
+    private readonly string _oldData = AppPaths.PersistentData;
+
+    protected HandOverWorld()
+    {
+        GameLoop.Reset();
+        Environment.SetEnvironmentVariable(ModeVariable, null);
+        Root = Path.Combine(Path.GetTempPath(), "handover-" + Guid.NewGuid().ToString("N"));
+        Assets = Path.Combine(Root, "Assets");
+        CopyTree(Path.Combine(RepoAssets, "Resources"), Path.Combine(Assets, "Resources"));
+        CopyTree(Path.Combine(RepoAssets, "Art"), Path.Combine(Assets, "Art"));
+        CopyFile("Settings/collect.json");
+        CopyFile("AssetRaw/Game/GameScreen.json");
+        AppPaths.AssetsRoot = Assets;
+        AppPaths.BuiltInReadOnly = Path.Combine(Root, "BuiltIn");
+        AppPaths.PersistentData = Path.Combine(Root, "Data");
+        Log = LogHub.Capture();
+    }
+
+    protected string Root { get; }
+    protected string Assets { get; }
+    protected LogCapture Log { get; }
+
+    /// <summary>The update settings the procedure reads at init; the project's values to start with.</summary>
+    protected UpdateSettings Update { get; } = new()
+    {
+        HotUpdateModules = ["Quorvel.dll", "GameLogic.dll"],
+        MetadataModules = ["mscorlib.dll", "System.dll", "System.Core.dll", "Plat.Framework.dll", "Plat.Tasks.dll", "Plat.Packages.dll"],
+    };
+
+    protected ResourceModule Resources { get; private set; } = null!;
+    protected ProcedureLoadAssembly Loader { get; private set; } = null!;
+
+    protected static ProcedureState? Current => Modules.Get<IProcedureModule>().CurrentProcedure;
+    protected static bool HandedOver => Current is ProcedureStartGame;
+
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        Environment.SetEnvironmentVariable(ModeVariable, null);
+        FrameTime.Scale = 1f;
+        GameLoop.Reset();
+        AppPaths.AssetsRoot = _oldAssets;
+        AppPaths.BuiltInReadOnly = _oldBuiltIn;
+        AppPaths.PersistentData = _oldData;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string RepoAssets
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
+                    return Path.Combine(dir.FullName, "Assets");
+            }
+            throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The built game logic or its library, as the game logic build made it.</summary>
+    protected static byte[] GameModule(string name) =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", name + ".dll"));
+
+    /// <summary>Puts a module file where the location rule looks for <paramref name="moduleFileName"/>.</summary>
+    protected void AddModule(string moduleFileName, byte[] bytes, string folder = "AssetRaw/DLL")
+    {
+        var path = Path.Combine(Assets, folder, moduleFileName + ".bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    protected void AddGameModules()
+    {
+        AddModule("Quorvel.dll", GameModule("Quorvel"));
+        AddModule("GameLogic.dll", GameModule("GameLogic"));
+    }
+
+    /// <summary>The update settings' metadata modules: the class library's facades and the platform's own files.</summary>
+    protected void AddMetadataModules()
+    {
+        var framework = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        foreach (var name in new[] { "mscorlib.dll", "System.dll", "System.Core.dll" })
+            AddModule(name, File.ReadAllBytes(Path.Combine(framework, name)));
+        foreach (var type in new[] { typeof(EventBus), typeof(Plat.Tasks.FrameTask), typeof(IResourceModule) })
+            AddModule(Path.GetFileName(type.Assembly.Location), File.ReadAllBytes(type.Assembly.Location));
+    }
+
+    protected void WriteAsset(string relative, string text)
+    {
+        var path = Path.Combine(Assets, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>
+    /// Builds the package (outside editor simulation), makes the resource module, initialises the package,
+    /// opens the loading window at the preload's 0.65 and enters the module loading procedure.
+    /// </summary>
+    protected void Start(PlayMode mode, Action<ResourceModule>? beforeEnter = null)
+    {
+        if (mode != PlayMode.EditorSimulation)
+            PackageBuild.Build(Assets, Version, PackageFiles.BuiltInFolder(AppPaths.BuiltInReadOnly, "DefaultPackage"), Key.PrivatePem);
+        Settings.Current = new FrameworkSettings { Update = Update };
+        Modules.RegisterFactory<IResourceModule>(() => new ResourceModule(new PackageSettings { PlayMode = mode, ManifestPublicKey = Key.PublicKey }));
+        Resources = (ResourceModule)Modules.Get<IResourceModule>();
+        var init = Resources.InitPackage("", false);
+        RunUntil(() => init.IsDone);
+        Assert.True(init.Status == OpStatus.Succeeded, init.Error);
+        Resources.PackageVersion = Resources.GetActiveVersion();
+        beforeEnter?.Invoke(Resources);
+
+        InitializeLauncher();
+        LauncherMgr.SetStageProgress(0.65f, "preload done");
+        Loader = new ProcedureLoadAssembly();
+        var procedures = Modules.Get<IProcedureModule>();
+        procedures.Initialize([Loader, new ProcedureStartGame()]);
+        procedures.StartProcedure(typeof(ProcedureLoadAssembly));
+    }
+
+    /// <summary>Runs frames (file reads are real, so on the clock) until the hand-over; returns the frames it took.</summary>
+    protected static int RunUntilHandOver() => RunUntil(() => HandedOver);
+
+    protected static int RunUntil(Func<bool> until, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (!until())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException("condition not reached within " + seconds + " s");
+            GameLoop.Tick(1f / 60f);
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    protected static void Frames(int count, float dt = 0.05f)
+    {
+        for (var i = 0; i < count; i++)
+            GameLoop.Tick(dt);
+    }
+
+    /// <summary>"UIRoot/UICanvas" as the first scene has it, found by the launcher.</summary>
+    protected static void InitializeLauncher()
+    {
+        var root = new SceneObject("UIRoot");
+        var canvas = SceneObject.CreateDetached("UICanvas", typeof(UiRect));
+        ((UiRect)canvas.Transform).Stretch();
+        canvas.AddComponent<UiCanvas>();
+        Scene.Spawn(canvas, root.Transform);
+        LauncherMgr.Initialize();
+    }
+
+    protected static UILoadUpdate? LoadingWindow => LauncherMgr.GetActiveUI(UIDefine.UILoadUpdate) as UILoadUpdate;
+
+    protected static string WindowLabel => LoadingWindow!.Transform.Find("Label")!.Owner.GetComponent<UiLabel>()!.Text;
+
+    protected static float WindowTarget => (float)Field(LoadingWindow!, "_targetProgress")!;
+
+    /// <summary>The modules the entry call was given, as the game logic logged them.</summary>
+    protected IReadOnlyList<string> EntryLines => Log.Lines(LogLevel.Info).Where(l => l.StartsWith("GameApp.Entrance: ", StringComparison.Ordinal)).ToList();
+
+    protected List<Assembly> HandedList => (List<Assembly>)Field(Loader, "_hotfixAssemblyList")!;
+
+    protected int Count(string text, LogLevel? level = null) => Log.Lines(level).Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    protected static object? Field(object target, string name)
+    {
+        for (var t = target.GetType(); t is not null; t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (f is not null)
+                return f.GetValue(target);
+        }
+        throw new MissingFieldException(target.GetType().Name, name);
+    }
+
+    private void CopyFile(string relative)
+    {
+        var to = Path.Combine(Assets, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(Path.Combine(RepoAssets, relative), to);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
