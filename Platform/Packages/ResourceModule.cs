@@ -173,11 +173,16 @@ public sealed class ResourceModule : IResourceModule, IDisposable
         EngineLog.Warning("UnloadAsset: '" + asset + "' was not loaded by the resource module");
     }
 
-    public PatchDownloader CreateDownloader(string packageName = "") =>
-        throw new NotSupportedException("The patch downloader is not available in this build");
+    public PatchDownloader CreateDownloader(string packageName = "")
+    {
+        if (!TryGetReady(packageName, out var package, out var error))
+            throw new PackageException(error);
+        Downloader = PatchDownloads.Create(package, _settings, () => Http);
+        return Downloader;
+    }
 
     public Operation ClearUnusedCache(string packageName = "") =>
-        Operation.Failed("Clearing the package cache is not available in this build");
+        TryGetReady(packageName, out var package, out var error) ? CacheCleaner.Start(package) : Operation.Failed(error);
 
     /// <summary>Assets of a package loaded and not yet released (for diagnostics and tests).</summary>
     public int LoadedAssetCount(string packageName = "") =>

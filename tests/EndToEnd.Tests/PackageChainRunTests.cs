@@ -74,13 +74,12 @@ public sealed class PackageChainRunTests(ITestOutputHelper output) : IDisposable
         using var server = new StaticFileServer(Serve("2.0.1"));
         server.Start();
 
-        var lines = Launch("--play-mode", "host", "--server", server.BaseUrl);
+        var lines = Launch("--play-mode", "host", "--network", "lan", "--server", server.BaseUrl);
 
-        InOrder(lines, "Updatable resource mode detected.", "更新资源清单！！！", VersionLine + "2.0.1");
+        InOrder(lines, "Updatable resource mode detected.", "更新资源清单！！！", VersionLine + "2.0.1", "Updated package Version : from 2.0.1 to 2.0.1", ModuleLoadingEntered);
         Assert.Contains("/PackageManifest_DefaultPackage.version", server.Requests);
         Assert.Contains("/DefaultPackage_2.0.1.manifest.json", server.Requests);
-        Assert.Contains(lines, l => l.EndsWith(": Updated package Version : from 2.0.1 to 2.0.1", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("获取远程版本失败", StringComparison.Ordinal) || l.Contains("signature", StringComparison.Ordinal));
+        AssertPreloadedBefore(lines, ModuleLoadingEntered);
     }
 
     [Fact]
@@ -92,9 +91,15 @@ public sealed class PackageChainRunTests(ITestOutputHelper output) : IDisposable
         var lines = Launch("--play-mode", "web", "--server", server.BaseUrl);
 
         InOrder(lines, "Updatable resource mode detected.", VersionLine + "2.0.2", ModuleLoadingEntered);
+        AssertPreloadedBefore(lines, ModuleLoadingEntered);
+    }
+
+    /// <summary>Every asset the project tags "PRELOAD" reported its load, all before the module loading began.</summary>
+    private static void AssertPreloadedBefore(string[] lines, string next)
+    {
         var preloaded = lines.Where(l => l.Contains("Success preload asset from '", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(preloaded);
-        Assert.All(preloaded, l => Assert.True(Array.IndexOf(lines, l) < Index(lines, ModuleLoadingEntered)));
+        Assert.Equal(["launcher_notice", "preload_config", "ui_common"], preloaded.Select(l => l.Split('\'')[1]).Order(StringComparer.Ordinal));
+        Assert.All(preloaded, l => Assert.True(Array.IndexOf(lines, l) < Index(lines, next)));
         Assert.DoesNotContain(lines, l => l.Contains("Can not preload asset", StringComparison.Ordinal));
     }
 }

@@ -13,7 +13,6 @@ namespace Procedure;
 public class ProcedureInitResources : ProcedureBase
 {
     private const string LastEnteredVersionKey = "GAME_VERSION_LAST_ENTER";
-    private const string CreateDownloaderProcedure = "Procedure.ProcedureCreateDownloader";
     private const int DefaultTimeoutSeconds = 60;
 
     private bool _initResourcesComplete;
@@ -153,8 +152,7 @@ public class ProcedureInitResources : ProcedureBase
         return false;
     }
 
-    private void ChangeToCreateDownloaderState(ProcedureFsm procedureOwner) =>
-        ChangeState(procedureOwner, ProcedureLookup.Find(procedureOwner, CreateDownloaderProcedure));
+    private void ChangeToCreateDownloaderState(ProcedureFsm procedureOwner) => ChangeState<ProcedureCreateDownloader>(procedureOwner);
 
     private void ChangeToPreloadState(ProcedureFsm procedureOwner) => ChangeState<ProcedurePreload>(procedureOwner);
 }

@@ -1,23 +1,67 @@
+using System.Collections.Concurrent;
+using Plat.Engine;
+
 namespace Plat.Packages;
 
-/// <summary>Downloads the patch files of the active manifest that are neither built in nor cached.</summary>
+/// <summary>
+/// Downloads the patch files of the active manifest that are neither built in nor cached. Creating it
+/// starts nothing; <see cref="Begin"/> starts as many workers as transfers are allowed at once, each
+/// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
+/// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
+/// downloader takes in the files that ended and reports progress.
+/// </summary>
 public sealed class PatchDownloader : Operation
 {
-    internal PatchDownloader(string packageName) => PackageName = packageName;
+    private readonly FileTransfer[] _files;
+    private readonly ConcurrentQueue<FileTransfer> _waiting = new();
+    private readonly ConcurrentQueue<(FileTransfer Transfer, Exception? Error)> _ended = new();
+    private readonly PackageCache? _cache;
+    private readonly DownloadOptions? _options;
+    private readonly CancellationTokenSource _cancel = new();
+    private IDisposable? _step;
+    private int _liveWorkers;
+    private int _stopStarting;
+    private long _lastReportedBytes;
+    private int _lastReportedCount;
+    private DownloadErrorReport? _firstFailure;
+    private bool _begun;
+
+    internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options)
+    {
+        PackageName = packageName;
+        _cache = cache;
+        _options = options;
+        if (files.Count > 0 && (cache is null || options is null))
+            throw new ArgumentException("files to download need a cache and a server");
+        _files = new FileTransfer[files.Count];
+        long held = 0;
+        for (var i = 0; i < files.Count; i++)
+        {
+            _files[i] = new FileTransfer(files[i], cache!, options!);
+            held += _files[i].Received;
+            TotalDownloadBytes += files[i].Size;
+        }
+        TotalDownloadCount = files.Count;
+        // Partial files of earlier attempts are held from the start: the baseline, not progress of this download.
+        CurrentDownloadBytes = _lastReportedBytes = held;
+    }
 
     /// <summary>The package whose files it fetches.</summary>
     public string PackageName { get; }
 
     /// <summary>Files to download.</summary>
-    public int TotalDownloadCount { get; internal set; }
+    public int TotalDownloadCount { get; }
 
     /// <summary>Bytes to download.</summary>
-    public long TotalDownloadBytes { get; internal set; }
+    public long TotalDownloadBytes { get; }
 
-    /// <summary>Bytes received and verified so far.</summary>
-    public long CurrentDownloadBytes { get; internal set; }
+    /// <summary>Files downloaded and verified so far.</summary>
+    public int CurrentDownloadCount { get; private set; }
 
-    /// <summary>Current bytes over total bytes.</summary>
+    /// <summary>Bytes held so far: verified files, partial files and what the transfers in flight have written. Never decreases.</summary>
+    public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>Current bytes over total bytes; 1 when there is nothing to fetch.</summary>
     public float Progress => TotalDownloadBytes <= 0 ? 1f : (float)((double)CurrentDownloadBytes / TotalDownloadBytes);
 
     /// <summary>Called once, with the first failed file, after the transfers in flight have ended.</summary>
@@ -25,4 +69,157 @@ public sealed class PatchDownloader : Operation
 
     /// <summary>Called in every frame in which the byte or file count changed.</summary>
     public Action<DownloadProgressReport>? OnProgress { get; set; }
+
+    /// <summary>Starts the download; it reports and ends in package steps of later frames. Later calls do nothing.</summary>
+    public void Begin()
+    {
+        if (_begun || IsDone)
+            return;
+        _begun = true;
+        PackageStep.EnsureInstalled();
+        // After the package step's own drain, so results handed over in a frame are seen in that frame.
+        _step = GameLoop.AddStep(FramePhase.Packages, Tick, order: 10);
+        GameLoop.WorldReset += OnWorldReset;
+        if (_files.Length == 0)
+            return;
+        if (CheckDiskSpace() is { } shortage)
+        {
+            RecordFailure(_files[0].Bundle.Name, shortage);
+            return;
+        }
+        foreach (var f in _files)
+            _waiting.Enqueue(f);
+        var workers = Math.Min(_options!.MaxParallel, _files.Length);
+        _liveWorkers = workers;
+        var token = _cancel.Token;
+        for (var i = 0; i < workers; i++)
+            Task.Run(() => WorkAsync(token), CancellationToken.None);
+    }
+
+    private async Task WorkAsync(CancellationToken ct)
+    {
+        try
+        {
+            // Once a file has failed for good no worker takes another one.
+            while (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested && _waiting.TryDequeue(out var transfer))
+            {
+                Exception? error = null;
+                try
+                {
+                    await transfer.RunAsync(ct).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    error = ex;
+                    Volatile.Write(ref _stopStarting, 1);
+                }
+                _ended.Enqueue((transfer, error));
+            }
+        }
+        finally
+        {
+            // After the last result is queued: the main thread reads this count before it drains the queue.
+            Interlocked.Decrement(ref _liveWorkers);
+        }
+    }
+
+    private string? CheckDiskSpace()
+    {
+        var folder = _cache!.Folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            long needed = 0;
+            foreach (var t in _files)
+                needed += t.Bundle.Size - t.Received;
+            var free = new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+            // Some room beyond the files themselves for the file system's own bookkeeping.
+            var margin = 1L << 20;
+            if (free >= needed + margin)
+                return null;
+            return "Not enough free disk space for the update: " + ByteText(needed) + " needed in " + folder + ", " + ByteText(free) + " free";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return folder + ": the cache folder cannot be used: " + ex.Message;
+        }
+    }
+
+    private void Tick()
+    {
+        var workersDone = Volatile.Read(ref _liveWorkers) == 0;
+        while (_ended.TryDequeue(out var ended))
+        {
+            if (ended.Error is null)
+                CurrentDownloadCount++;
+            else
+                RecordFailure(ended.Transfer.Bundle.Name, ended.Error is TransferFailure f ? f.Message : PackageStep.ErrorText(ended.Error));
+        }
+
+        long bytes = 0;
+        foreach (var t in _files)
+            bytes += Math.Min(t.Received, t.Bundle.Size);
+        CurrentDownloadBytes = Math.Max(CurrentDownloadBytes, bytes);
+        if (CurrentDownloadBytes != _lastReportedBytes || CurrentDownloadCount != _lastReportedCount)
+        {
+            _lastReportedBytes = CurrentDownloadBytes;
+            _lastReportedCount = CurrentDownloadCount;
+            Report(OnProgress, new DownloadProgressReport(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+        }
+
+        if (workersDone)
+            End();
+    }
+
+    private void RecordFailure(string fileName, string error)
+    {
+        if (_firstFailure is not null)
+        {
+            EngineLog.Warning("Patch file " + fileName + " failed as well: " + error);
+            return;
+        }
+        _firstFailure = new DownloadErrorReport(PackageName, fileName, error);
+        EngineLog.Error("Patch download of " + PackageName + " failed on " + fileName + ": " + error);
+    }
+
+    private void End()
+    {
+        _step?.Dispose();
+        _step = null;
+        GameLoop.WorldReset -= OnWorldReset;
+        if (_firstFailure is { } failure)
+        {
+            Fail(failure.Error);
+            Report(OnError, failure);
+        }
+        else
+        {
+            Succeed();
+        }
+    }
+
+    private void OnWorldReset()
+    {
+        // The world that asked for these files is gone; nothing may write into its folders any more.
+        GameLoop.WorldReset -= OnWorldReset;
+        _step = null;
+        _cancel.Cancel();
+    }
+
+    private static void Report<T>(Action<T>? callback, T report)
+    {
+        if (callback is null)
+            return;
+        try
+        {
+            callback(report);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
+    }
+
+    private static string ByteText(long n) =>
+        (n / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 }

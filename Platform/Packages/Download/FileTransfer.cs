@@ -1,0 +1,321 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Plat.Packages;
+
+/// <summary>
+/// Fetches one bundle into the cache, off the main thread. The bytes go to the file's temporary name
+/// in small buffers and through SHA-256 as they arrive; only a file of the manifest's size and hash is
+/// renamed to its real name. A partial file left by an earlier attempt or run is resumed with a range
+/// request, its bytes hashed from disk first.
+/// </summary>
+internal sealed class FileTransfer
+{
+    private const int BufferSize = 64 * 1024;
+    private const int ENOSPC = 28;
+
+    private readonly PackageCache _cache;
+    private readonly DownloadOptions _options;
+    private long _received;
+
+    public FileTransfer(BundleInfo bundle, PackageCache cache, DownloadOptions options)
+    {
+        Bundle = bundle;
+        _cache = cache;
+        _options = options;
+        var partial = new FileInfo(cache.TempPathOf(bundle.Name));
+        // A partial file left by an earlier attempt is held already; counting it now keeps it out of the speed.
+        _received = partial.Exists ? Math.Min(partial.Length, bundle.Size) : 0;
+    }
+
+    public BundleInfo Bundle { get; }
+
+    /// <summary>The most bytes of this file held on disk so far (written by the transfer, read by the main thread).</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>Runs attempts until the file is in the cache; the exception of the last attempt otherwise.</summary>
+    public async Task RunAsync(CancellationToken ct)
+    {
+        var failures = 0;
+        var freshAttemptUsed = false;
+        for (var attempt = 0; ; attempt++)
+        {
+            ct.ThrowIfCancellationRequested();
+            try
+            {
+                await AttemptAsync(_options.BaseUrls[attempt % _options.BaseUrls.Length], ct).ConfigureAwait(false);
+                return;
+            }
+            catch (TransferFailure f) when (f.Kind == TransferFailureKind.WrongContent && !freshAttemptUsed)
+            {
+                // The partial file may have been the bad part: one attempt from nothing settles it.
+                freshAttemptUsed = true;
+                DeleteTemp();
+            }
+            catch (TransferFailure f) when (f.Kind == TransferFailureKind.WrongContent)
+            {
+                DeleteTemp();
+                throw;
+            }
+            catch (TransferFailure f) when (f.Kind == TransferFailureKind.Transient && failures < _options.Retries)
+            {
+                failures++;
+                await Task.Delay(_options.BackoffAfter(failures), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private string TempPath => _cache.TempPathOf(Bundle.Name);
+
+    private async Task AttemptAsync(string baseUrl, CancellationToken ct)
+    {
+        var url = baseUrl + Bundle.Name;
+        using var file = OpenTemp();
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            var have = file.Length;
+            if (have > Bundle.Size)
+            {
+                SetLength(file, 0);
+                have = 0;
+            }
+            HashExisting(file, have, hash, buffer);
+            NoteReceived(have);
+            if (have == Bundle.Size)
+            {
+                Finish(file, hash, url);
+                return;
+            }
+
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            stall.CancelAfter(_options.StallTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0)
+                request.Headers.Range = new RangeHeaderValue(have, null);
+            using var response = await Send(request, url, stall, ct).ConfigureAwait(false);
+            have = AcceptResponse(response, file, hash, have, url);
+
+            var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                while (true)
+                {
+                    stall.CancelAfter(_options.StallTimeout);
+                    var n = await Read(stream, buffer, url, stall, ct).ConfigureAwait(false);
+                    if (n == 0)
+                        break;
+                    if (have + n > Bundle.Size)
+                        throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : the server sent more than the manifest's " + Size(Bundle.Size) + " bytes");
+                    Write(file, buffer.AsSpan(0, n));
+                    hash.AppendData(buffer, 0, n);
+                    have += n;
+                    NoteReceived(have);
+                }
+            }
+            if (have != Bundle.Size)
+                throw new TransferFailure(TransferFailureKind.Transient, url + " Error : the transfer ended after " + Size(have) + " of " + Size(Bundle.Size) + " bytes");
+            Finish(file, hash, url);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task<HttpResponseMessage> Send(HttpRequestMessage request, string url, CancellationTokenSource stall, CancellationToken ct)
+    {
+        try
+        {
+            return await _options.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            throw Stalled(url);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new TransferFailure(TransferFailureKind.Transient, url + " Error : " + ex.Message);
+        }
+    }
+
+    private async Task<int> Read(Stream stream, byte[] buffer, string url, CancellationTokenSource stall, CancellationToken ct)
+    {
+        try
+        {
+            return await stream.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            throw Stalled(url);
+        }
+        catch (Exception ex) when (ex is IOException or HttpRequestException)
+        {
+            throw new TransferFailure(TransferFailureKind.Transient, url + " Error : " + ex.Message);
+        }
+    }
+
+    private TransferFailure Stalled(string url) =>
+        new(TransferFailureKind.Transient, url + " Error : no data for " + _options.StallTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s (stalled)");
+
+    /// <summary>Checks the answer and lines the partial file up with the body that follows; the bytes the file now holds.</summary>
+    private long AcceptResponse(HttpResponseMessage response, FileStream file, IncrementalHash hash, long have, string url)
+    {
+        var code = (int)response.StatusCode;
+        if (response.StatusCode == HttpStatusCode.PartialContent)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (range is null || range.From != have || (range.Length is { } total && total != Bundle.Size))
+            {
+                // A range that does not continue our bytes, or a file of another size: start over from nothing.
+                throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : the server answered a range that does not match the partial file or the manifest's size");
+            }
+        }
+        else if (response.StatusCode == HttpStatusCode.OK)
+        {
+            if (have > 0)
+            {
+                // The server ignored the range and sends the whole file.
+                SetLength(file, 0);
+                hash.GetHashAndReset();
+                have = 0;
+            }
+        }
+        else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : HTTP/1.1 416 Range Not Satisfiable (the server's file is shorter than the partial one)");
+        }
+        else
+        {
+            var kind = code is 408 or 429 || code >= 500 ? TransferFailureKind.Transient : TransferFailureKind.Permanent;
+            throw new TransferFailure(kind, url + " Error : HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + " " + Reason(response));
+        }
+        if (response.Content.Headers.ContentLength is { } length && length != Bundle.Size - have)
+            throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : the server's file has " + Size(have + length) + " bytes, the manifest says " + Size(Bundle.Size));
+        return have;
+    }
+
+    private void Finish(FileStream file, IncrementalHash hash, string url)
+    {
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(actual, Bundle.Sha256, StringComparison.Ordinal))
+            throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : SHA-256 does not match the manifest (the file is corrupt or was changed)");
+        try
+        {
+            file.Flush(flushToDisk: true);
+            file.Dispose();
+            _cache.Commit(Bundle.Name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw DiskFailure(ex);
+        }
+    }
+
+    private FileStream OpenTemp()
+    {
+        try
+        {
+            Directory.CreateDirectory(_cache.Folder);
+            // No sharing: a second writer of the same file fails instead of interleaving bytes.
+            return new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw DiskFailure(ex);
+        }
+    }
+
+    private void HashExisting(FileStream file, long length, IncrementalHash hash, byte[] buffer)
+    {
+        try
+        {
+            file.Position = 0;
+            var left = length;
+            while (left > 0)
+            {
+                var n = file.Read(buffer, 0, (int)Math.Min(BufferSize, left));
+                if (n == 0)
+                    break;
+                hash.AppendData(buffer, 0, n);
+                left -= n;
+            }
+            file.Position = length;
+        }
+        catch (IOException ex)
+        {
+            throw DiskFailure(ex);
+        }
+    }
+
+    private void Write(FileStream file, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            file.Write(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw DiskFailure(ex);
+        }
+    }
+
+    private void SetLength(FileStream file, long length)
+    {
+        try
+        {
+            file.SetLength(length);
+            file.Position = length;
+        }
+        catch (IOException ex)
+        {
+            throw DiskFailure(ex);
+        }
+    }
+
+    private void DeleteTemp()
+    {
+        try
+        {
+            File.Delete(TempPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private TransferFailure DiskFailure(Exception ex)
+    {
+        var full = (ex.HResult & 0xFFFF) == ENOSPC || ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+        return new TransferFailure(TransferFailureKind.Permanent, full
+            ? TempPath + ": the disk is full (" + ex.Message + ")"
+            : TempPath + ": cannot write the download: " + ex.Message);
+    }
+
+    private void NoteReceived(long have)
+    {
+        // A high-water mark: bytes that a restart throws away were shown once and are not taken back.
+        if (have > Interlocked.Read(ref _received))
+            Interlocked.Exchange(ref _received, have);
+    }
+
+    private static string Size(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Reason(HttpResponseMessage response) => response.StatusCode switch
+    {
+        HttpStatusCode.NotFound => "Not Found",
+        HttpStatusCode.Forbidden => "Forbidden",
+        HttpStatusCode.Unauthorized => "Unauthorized",
+        HttpStatusCode.InternalServerError => "Internal Server Error",
+        HttpStatusCode.BadGateway => "Bad Gateway",
+        HttpStatusCode.ServiceUnavailable => "Service Unavailable",
+        HttpStatusCode.GatewayTimeout => "Gateway Timeout",
+        HttpStatusCode.RequestTimeout => "Request Timeout",
+        HttpStatusCode.TooManyRequests => "Too Many Requests",
+        _ => response.ReasonPhrase ?? "",
+    };
+}
