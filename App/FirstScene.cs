@@ -19,6 +19,8 @@ public static class FirstScene
             var settings = Settings.Current?.Section<PackageSettings>("packages") ?? new PackageSettings();
             if (options.PlayMode is { } mode)
                 settings.PlayMode = ToPlayMode(mode);
+            if (options.Server is { } server)
+                settings.HostUrl = server.AbsoluteUri;
             // The build writes the key that signed the built-in package beside the executable.
             var shipped = Path.Combine(AppContext.BaseDirectory, "Settings", "packages.json");
             if (settings.ManifestPublicKey.Length == 0 && File.Exists(shipped))

@@ -34,6 +34,9 @@ public sealed class PackageSettings
     /// <summary>Seconds allowed to open a connection to the server.</summary>
     public int ConnectTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Seconds the launcher gives the version request and the manifest update, each.</summary>
+    public int RequestTimeoutSeconds { get; set; } = 60;
+
     /// <summary>Seconds a bundle fetched on demand (web mode) may take.</summary>
     public int BundleTimeoutSeconds { get; set; } = 60;
 

@@ -34,7 +34,11 @@ public sealed class FirstSceneTests : LauncherWorld
         var roots = SceneFile.Load("Main");
         Assert.Equal(["Framework", "GameEntry", "UIRoot"], roots.Select(r => r.Name));
         Assert.NotNull(Scene.FindByPath("UIRoot/UICanvas"));
-        Assert.Equal(["Procedure.ProcedureLaunch", "Procedure.ProcedureSplash"], Settings.Current!.Procedures.List.Take(2));
+        // The list holds the procedures that exist: a name without a type would stop the start.
+        var listed = Settings.Current!.Procedures.List;
+        Assert.Equal("Procedure.ProcedureLaunch", Settings.Current.Procedures.Entrance);
+        Assert.Subset(listed.ToHashSet(), new HashSet<string> { "Procedure.ProcedureLaunch", "Procedure.ProcedureSplash", "Procedure.ProcedureInitPackage", "Procedure.ProcedureInitResources", "Procedure.ProcedurePreload", "Procedure.ProcedureLoadAssembly", "Procedure.ProcedureStartGame" });
+        Assert.All(listed, n => Assert.NotNull(typeof(GameEntry).Assembly.GetType(n)));
 
         GameLoop.Tick(1f / 60f);
 

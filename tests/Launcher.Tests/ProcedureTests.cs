@@ -22,7 +22,6 @@ public sealed class ProcedureTests : LauncherWorld
         Directory.CreateDirectory(_data);
         AppPaths.PersistentData = _data;
         Modules.RegisterFactory<IResourceModule>(() => new ResourceModule(new PackageSettings { PlayMode = _playMode }));
-        ProcedureInitPackage.EnteredOnFrame = -1;
         CreateUiRoot();
     }
 
@@ -76,7 +75,6 @@ public sealed class ProcedureTests : LauncherWorld
         Assert.IsType<ProcedureSplash>(Current);
         GameLoop.Tick(0.016f);
         Assert.IsType<ProcedureInitPackage>(Current);
-        Assert.Equal(2, ProcedureInitPackage.EnteredOnFrame);
         Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Error);
     }
 

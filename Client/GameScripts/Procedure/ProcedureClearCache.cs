@@ -28,6 +28,6 @@ public class ProcedureClearCache : ProcedureBase
         if (op.Status != OpStatus.Succeeded)
             Log.Warning("Clearing the unused cache files failed: {0}", op.Error);
         LauncherMgr.Show(UIDefine.UILoadUpdate, "清理完成 即将进入游戏...");
-        ChangeState(_procedureOwner!, ProcedureLookup.Find(_procedureOwner!, ProcedureLookup.Preload));
+        ChangeState<ProcedurePreload>(_procedureOwner!);
     }
 }

@@ -24,6 +24,6 @@ public class ProcedureDownloadOver : ProcedureBase
         if (_needClearCache)
             ChangeState<ProcedureClearCache>(owner);
         else
-            ChangeState(owner, ProcedureLookup.Find(owner, ProcedureLookup.Preload));
+            ChangeState<ProcedurePreload>(owner);
     }
 }

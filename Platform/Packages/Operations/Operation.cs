@@ -2,9 +2,9 @@ namespace Plat.Packages;
 
 /// <summary>
 /// A resource operation: it starts processing, ends succeeded or failed with an error text, and is
-/// finished on the main thread in the package step of a frame.
+/// finished on the main thread in the package step of a frame. A routine may yield it to wait for its end.
 /// </summary>
-public class Operation
+public class Operation : Plat.Tasks.IFrameOperation
 {
     private List<Action>? _continuations;
 
