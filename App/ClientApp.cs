@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
+using Plat.Graphics.Raylib.Rendering;
+using Plat.Rendering;
 
 namespace Quorvel.App;
 
@@ -111,11 +113,16 @@ public static class ClientApp
 
         using (backend)
         {
+            // A window draws the scene's cameras with GL; headless keeps the pipeline's recording device.
+            using var device = backend is RaylibBackend ? new GlRenderDevice() : null;
+            if (device is not null)
+                RenderPipeline.Device = device;
             GameLoop.UseBackend(backend);
             script?.Install();
             FirstScene.Load(options);
             var result = Loop(options, backend);
             Application.IsPlaying = false;
+            RenderPipeline.Device = new RecordingDevice();
             return result;
         }
     }

@@ -4,7 +4,7 @@ using Plat.Packages;
 using Plat.Tasks;
 using Quorvel;
 
-/// <summary>The game's start-up: reports its steps to the launcher's loading bar, then opens the game screen.</summary>
+/// <summary>The game's start-up: reports its steps to the launcher's loading bar, then opens the effect preview and the game screen.</summary>
 public static class GameStartup
 {
     /// <summary>Progress event of the launcher (the bar's absolute fraction and a label).</summary>
@@ -15,7 +15,7 @@ public static class GameStartup
 
     private const int FramesPerStep = 2;
 
-    /// <summary>Runs the start-up over a few frames; the screen opens whatever the mode.</summary>
+    /// <summary>Runs the start-up over a few frames; the scene and the screen open whatever the mode.</summary>
     public static async Task RunAsync(StartupMode mode)
     {
         var resources = Modules.Get<IResourceModule>();
@@ -24,7 +24,8 @@ public static class GameStartup
 
         if (reports)
             SendProgress(steps[0]);
-        var template = await GameScreen.LoadTemplateAsync(resources);
+        var preview = await PackageTemplate.LoadAsync(resources, EffectPreview.TemplateAddress);
+        var screen = await PackageTemplate.LoadAsync(resources, GameScreen.TemplateAddress);
         for (var i = 1; i < steps.Count; i++)
         {
             await Frames(FramesPerStep);
@@ -34,8 +35,10 @@ public static class GameStartup
         await Frames(FramesPerStep);
         if (mode == StartupMode.Normal)
             SendFinish();
-        if (template is not null)
-            GameScreen.Show(template, resources.PackageVersion);
+        if (preview is not null)
+            EffectPreview.Open(preview);
+        if (screen is not null)
+            GameScreen.Show(screen, resources.PackageVersion);
     }
 
     /// <summary>Tells the launcher that the start-up is complete.</summary>

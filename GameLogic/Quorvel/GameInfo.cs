@@ -10,6 +10,9 @@ public static class GameInfo
         new(0.95f, "正在准备游戏界面..."),
     ];
 
+    /// <summary>The title of the game screen.</summary>
+    public const string Title = "QUORVEL";
+
     /// <summary>The version line of the game screen.</summary>
     public static string VersionLine(string packageVersion) =>
         "资源版本 " + (string.IsNullOrEmpty(packageVersion) ? "-" : packageVersion);

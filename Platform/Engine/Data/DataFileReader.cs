@@ -80,7 +80,7 @@ internal static class DataFileReader
         }
     }
 
-    private static ObjectPlan ReadObject(JsonElement e, string file, string path, string defaultName)
+    public static ObjectPlan ReadObject(JsonElement e, string file, string path, string defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw ValueCompiler.Expected(file, path, "an object", e);

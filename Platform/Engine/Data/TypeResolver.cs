@@ -11,7 +11,7 @@ internal static class TypeResolver
     {
         if (Cache.TryGetValue(fullName, out var t))
             return t;
-        t = Search(fullName) ?? SearchAfterLoadingByNamespace(fullName);
+        t = Search(fullName) ?? SearchAfterLoadingByNamespace(fullName) ?? SearchReferencedAssemblies(fullName);
         if (t is not null)
             Cache[fullName] = t;
         return t;
@@ -48,6 +48,35 @@ internal static class TypeResolver
             catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
             {
                 // Not an assembly of that name: try the next shorter prefix.
+            }
+        }
+        return null;
+    }
+
+    // Assemblies not named after their namespace ("AutoBind.Runtime" holds Tools.AutoBind): load what the
+    // loaded assemblies reference, level by level, until the type turns up or nothing new is left.
+    private static Type? SearchReferencedAssemblies(string fullName)
+    {
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        var seen = new HashSet<string>(pending.Select(a => a.GetName().Name ?? ""), StringComparer.Ordinal);
+        while (pending.Count > 0)
+        {
+            foreach (var reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name))
+                    continue;
+                try
+                {
+                    var asm = Assembly.Load(reference);
+                    var t = asm.GetType(fullName, throwOnError: false);
+                    if (t is not null)
+                        return t;
+                    pending.Enqueue(asm);
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // Referenced but not shipped beside the app: nothing to find there.
+                }
             }
         }
         return null;

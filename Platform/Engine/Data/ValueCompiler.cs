@@ -47,7 +47,7 @@ internal static class ValueCompiler
             return new ConstantValue(ReadColor(e, file, path));
         if (e.ValueKind == JsonValueKind.String && e.GetString()!.StartsWith('@') && IsReferenceTarget(target))
             return CompileReference(e.GetString()!, target, file, path);
-        if (e.ValueKind == JsonValueKind.Object && typeof(EngineObject).IsAssignableFrom(target) && TryCompileAsset(e, target, file, path, out var asset))
+        if (e.ValueKind == JsonValueKind.Object && TryCompileAsset(e, target, file, path, out var asset))
             return asset;
         if (TryElementType(target, out var elementType))
             return CompileCollection(e, target, elementType, file, path);
@@ -111,11 +111,21 @@ internal static class ValueCompiler
             only = p;
             count++;
         }
-        if (count != 1 || only.Name is not ("sprite" or "template" or "text"))
+        if (count != 1)
+            return false;
+        if (only.Name is not ("sprite" or "template" or "text"))
+            return TryCompileRegisteredAsset(only, target, file, path, out plan);
+        if (!typeof(EngineObject).IsAssignableFrom(target))
             return false;
         var assetPath = path + "." + only.Name;
+        if (only.Name == "template" && only.Value.ValueKind == JsonValueKind.Object)
+        {
+            CheckAssignable(target, typeof(Template), file, path);
+            plan = new ConstantValue(InlineTemplate(only.Value, file, assetPath));
+            return true;
+        }
         if (only.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(only.Value.GetString()))
-            throw Expected(file, assetPath, "an asset path", only.Value);
+            throw Expected(file, assetPath, only.Name == "template" ? "an asset path or a template object" : "an asset path", only.Value);
         var where = only.Value.GetString()!;
         EngineObject asset;
         Type assetType;
@@ -145,6 +155,42 @@ internal static class ValueCompiler
                 break;
         }
         plan = new ConstantValue(asset);
+        return true;
+    }
+
+    // A template written out in place: it travels inside the file that uses it (a package's text asset
+    // cannot name files of the resources folder as its own parts). Its paths start below its own root.
+    private static Template InlineTemplate(JsonElement e, string file, string path)
+    {
+        var objectPlan = DataFileReader.ReadObject(e, file, path, "Template");
+        return new Template(objectPlan.Name, () =>
+        {
+            var ctx = new BuildContext(file, pathsStartAtRootName: false);
+            var root = objectPlan.Build(ctx);
+            ctx.Roots.Add(root);
+            ctx.ResolveReferences();
+            return root;
+        });
+    }
+
+    private static bool TryCompileRegisteredAsset(JsonProperty only, Type target, string file, string path, out ValuePlan plan)
+    {
+        plan = null!;
+        // The asset type's own module registers its kinds; it may not have run any code yet.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(target.Module.ModuleHandle);
+        if (!DataAssets.TryGet(only.Name, out var kind) || !target.IsAssignableFrom(kind.AssetType))
+            return false;
+        var assetPath = path + "." + only.Name;
+        object? asset;
+        try
+        {
+            asset = kind.Load(only.Value);
+        }
+        catch (FormatException ex)
+        {
+            throw Bad(file, assetPath, ex.Message);
+        }
+        plan = new ConstantValue(asset ?? throw Bad(file, assetPath, $"no {only.Name} {only.Value.GetRawText()}"));
         return true;
     }
 

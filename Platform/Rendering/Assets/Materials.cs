@@ -39,21 +39,9 @@ public static class Materials
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonValues.Options);
-            var root = doc.RootElement;
-            var shaderName = JsonValues.String(root, "shader") ?? "";
-            var material = CreateFromShaderName(shaderName);
-            if (material is null)
-                return null;
-            material.Name = Path.GetFileName(path);
-            var queue = JsonValues.Int(root, "queue", -1);
-            if (queue >= 0)
-                material.RenderQueue = queue;
-            if (root.TryGetProperty("properties", out var props) && props.ValueKind == JsonValueKind.Object)
-            {
-                foreach (var p in props.EnumerateObject())
-                    Apply(material, p.Name, p.Value);
-            }
-            Assets[path] = material;
+            var material = FromJson(doc.RootElement, Path.GetFileName(path));
+            if (material is not null)
+                Assets[path] = material;
             return material;
         }
         catch (Exception ex) when (ex is JsonException or IOException)
@@ -61,6 +49,29 @@ public static class Materials
             EngineLog.Error($"Material \"{path}\" could not be read: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// A new material from a material object ({ "shader", "queue", "properties" }, as in material files);
+    /// a missing shader logs an engine error and gives null. <paramref name="name"/> null keeps the shader's name.
+    /// </summary>
+    public static Material? FromJson(JsonElement root, string? name)
+    {
+        var shaderName = JsonValues.String(root, "shader") ?? "";
+        var material = CreateFromShaderName(shaderName);
+        if (material is null)
+            return null;
+        if (name is not null)
+            material.Name = name;
+        var queue = JsonValues.Int(root, "queue", -1);
+        if (queue >= 0)
+            material.RenderQueue = queue;
+        if (root.TryGetProperty("properties", out var props) && props.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in props.EnumerateObject())
+                Apply(material, p.Name, p.Value);
+        }
+        return material;
     }
 
     private static void Apply(Material m, string name, JsonElement value)
