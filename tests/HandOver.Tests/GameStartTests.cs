@@ -40,8 +40,20 @@ public sealed class GameStartTests : HandOverWorld
         var screen = Scene.FindByPath("GameScreen");
         Assert.NotNull(screen);
         Assert.Equal("资源版本 " + Version, screen.Transform.Find("Version")!.Owner.GetComponent<UiLabel>()!.Text);
+        Assert.Equal("QUORVEL", screen.Transform.Find("Title")!.Owner.GetComponent<UiLabel>()!.Text);
         Assert.Equal(0, Resources.LoadedAssetCount());
+        Assert.NotNull(Scene.FindByPath("EffectPreview"));
+        Assert.Contains(Log.Lines(LogLevel.Info), l => l.StartsWith("[EffectTest] 播放特效 [1/", StringComparison.Ordinal));
+        // The game logic outlines the test character every frame: twelve lines round its box.
+        var lines = new List<DebugLine>();
+        using (GameLoop.AddStep(FramePhase.Render, () => lines.AddRange(DebugLines.Current)))
+            GameLoop.Tick(0.05f);
+        Assert.Equal(12, lines.Count);
+        var character = Scene.FindByPath("EffectPreview/Character")!.Transform.Position;
+        Assert.Equal(character, lines.Aggregate(System.Numerics.Vector3.Zero, (sum, l) => sum + l.From + l.To) / 24, new Vec3Tolerance(1e-4f));
         Frames(1300);
+        // This world ships no metadata modules; nothing else may fail.
+        Assert.DoesNotContain(Log.Lines(LogLevel.Error), l => !l.StartsWith("Failed to load text asset 'Assets/AssetRaw/DLL/", StringComparison.Ordinal));
         Assert.False(Log.Contains(SilentWarning) || Log.Contains(UnfinishedWarning));
     }
 

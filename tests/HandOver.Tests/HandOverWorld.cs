@@ -12,7 +12,7 @@ namespace HandOver.Tests;
 
 /// <summary>
 /// A fresh engine world on its own folders: an Assets tree with the launcher's windows, the collection
-/// rules, the game screen template and the module files a test puts there, a built-in package built from
+/// rules, the game's templates (with the shaders and renderer they draw with) and the module files a test puts there, a built-in package built from
 /// it, a data folder, and the launcher's UI root. Tests choose the update settings, then start the
 /// module loading procedure with the real resource module.
 /// </summary>
@@ -40,6 +40,9 @@ public abstract class HandOverWorld : IDisposable
         CopyTree(Path.Combine(RepoAssets, "Art"), Path.Combine(Assets, "Art"));
         CopyFile("Settings/collect.json");
         CopyFile("AssetRaw/Game/GameScreen.json");
+        CopyFile("AssetRaw/Game/EffectPreview.json");
+        CopyFile("Settings/EffectPreviewRenderer.renderer.json");
+        CopyTree(Path.Combine(RepoAssets, "Shaders"), Path.Combine(Assets, "Shaders"));
         AppPaths.AssetsRoot = Assets;
         AppPaths.BuiltInReadOnly = Path.Combine(Root, "BuiltIn");
         AppPaths.PersistentData = Path.Combine(Root, "Data");
