@@ -15,6 +15,8 @@ public sealed class CommandBuffer
 
     public int Count => _commands.Count;
 
+    internal List<RenderCommand> CommandList => _commands;
+
     public void Clear() => _commands.Clear();
 
     internal void Add(in RenderCommand c) => _commands.Add(c);

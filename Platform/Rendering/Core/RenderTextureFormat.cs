@@ -32,6 +32,8 @@ public static class RenderTextureFormats
     /// </summary>
     public static RenderTextureFormat Nearest(RenderTextureFormat format, Func<RenderTextureFormat, bool> supported)
     {
+        if (supported(format))
+            return format;
         foreach (var candidate in Chain(format))
         {
             if (supported(candidate))
@@ -40,14 +42,24 @@ public static class RenderTextureFormats
         return RenderTextureFormat.ARGB32;
     }
 
+    private static readonly RenderTextureFormat[] FloatChain = [RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] HalfChain = [RenderTextureFormat.ARGBHalf, RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] RFloatChain = [RenderTextureFormat.RFloat, RenderTextureFormat.RHalf, RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.R8, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] RHalfChain = [RenderTextureFormat.RHalf, RenderTextureFormat.RFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.R8, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] R8Chain = [RenderTextureFormat.R8, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] DefaultChain = [RenderTextureFormat.Default, RenderTextureFormat.ARGB32];
+    private static readonly RenderTextureFormat[] Eight = [RenderTextureFormat.ARGB32];
+
+    // Static chains: the lookup runs for every temporary target of every frame and must not allocate.
     private static RenderTextureFormat[] Chain(RenderTextureFormat format) => format switch
     {
-        RenderTextureFormat.ARGBFloat => [RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.ARGB32],
-        RenderTextureFormat.ARGBHalf or RenderTextureFormat.DefaultHDR => [format, RenderTextureFormat.ARGBHalf, RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGB32],
-        RenderTextureFormat.RFloat => [RenderTextureFormat.RFloat, RenderTextureFormat.RHalf, RenderTextureFormat.ARGBFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.R8, RenderTextureFormat.ARGB32],
-        RenderTextureFormat.RHalf => [RenderTextureFormat.RHalf, RenderTextureFormat.RFloat, RenderTextureFormat.ARGBHalf, RenderTextureFormat.R8, RenderTextureFormat.ARGB32],
-        RenderTextureFormat.R8 => [RenderTextureFormat.R8, RenderTextureFormat.ARGB32],
-        _ => [format, RenderTextureFormat.ARGB32],
+        RenderTextureFormat.ARGBFloat => FloatChain,
+        RenderTextureFormat.ARGBHalf or RenderTextureFormat.DefaultHDR => HalfChain,
+        RenderTextureFormat.RFloat => RFloatChain,
+        RenderTextureFormat.RHalf => RHalfChain,
+        RenderTextureFormat.R8 => R8Chain,
+        RenderTextureFormat.Default => DefaultChain,
+        _ => Eight,
     };
 
     /// <summary>True for the formats with float channels (no sRGB for those).</summary>

@@ -19,6 +19,9 @@ public sealed class RecordingDevice : IRenderDevice
     private readonly List<DrawBatch> _batches = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<HeldTarget> _requests = new();
+    private readonly Func<RenderTextureFormat, bool> _supports;
+
+    public RecordingDevice() => _supports = SupportsFormat;
 
     /// <summary>Formats this device pretends not to support (to exercise the fallback).</summary>
     public HashSet<RenderTextureFormat> UnsupportedFormats { get; } = new();
@@ -66,7 +69,7 @@ public sealed class RecordingDevice : IRenderDevice
             {
                 case RenderCommandKind.GetTemporary:
                     var d = c.Descriptor;
-                    d.ColorFormat = RenderTextureFormats.Nearest(d.ColorFormat, SupportsFormat);
+                    d.ColorFormat = RenderTextureFormats.Nearest(d.ColorFormat, _supports);
                     if (RenderTextureFormats.IsFloat(d.ColorFormat))
                         d.SRGB = false;
                     _held[c.Id] = new HeldTarget(c.Id, d, c.Filter);

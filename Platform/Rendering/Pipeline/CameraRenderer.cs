@@ -14,6 +14,8 @@ public sealed class CameraRenderer
     /// <summary>Passes enqueued for the current camera, in run order once the pipeline has sorted them.</summary>
     public IReadOnlyList<RenderPassBase> ActivePasses => _queue;
 
+    internal List<RenderPassBase> Queue => _queue;
+
     public void EnqueuePass(RenderPassBase pass)
     {
         ArgumentNullException.ThrowIfNull(pass);

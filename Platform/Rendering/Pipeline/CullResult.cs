@@ -19,6 +19,8 @@ public sealed class CullResult
 
     public IReadOnlyList<VisibleRenderer> VisibleRenderers => _renderers;
 
+    internal List<VisibleRenderer> RendererList => _renderers;
+
     /// <summary>In culling order: the order in which the lights were enabled.</summary>
     public IReadOnlyList<VisibleLightEntry> VisibleLights => _lights;
 

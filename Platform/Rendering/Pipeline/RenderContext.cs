@@ -9,6 +9,9 @@ namespace Plat.Rendering;
 public sealed class RenderContext
 {
     private readonly ItemComparer _comparer = new();
+    private readonly Comparison<DrawItem> _comparison;
+
+    public RenderContext() => _comparison = _comparer.Compare;
     private RenderStream _stream = new();
 
     /// <summary>The stream being recorded (what the device will execute).</summary>
@@ -20,8 +23,9 @@ public sealed class RenderContext
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        foreach (var c in cmd.Commands)
-            _stream.Commands.Add(c);
+        var commands = cmd.CommandList;
+        for (var i = 0; i < commands.Count; i++)
+            _stream.Commands.Add(commands[i]);
     }
 
     public void DrawRenderers(CullResult culling, in DrawDesc desc, in DrawFilter filter) =>
@@ -42,8 +46,10 @@ public sealed class RenderContext
             for (var t = 0; t < desc.TagCount; t++)
             {
                 var tag = desc.GetTag(t);
-                foreach (var v in culling.VisibleRenderers)
+                var visible = culling.RendererList;
+                for (var vi = 0; vi < visible.Count; vi++)
                 {
+                    var v = visible[vi];
                     var r = v.Renderer;
                     var material = r.Material;
                     var mesh = r.Mesh;
@@ -69,7 +75,7 @@ public sealed class RenderContext
         }
         _comparer.Flags = desc.Sort;
         if (items.Count - first > 1)
-            items.Sort(first, items.Count - first, _comparer);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Slice(first, items.Count - first).Sort(_comparison);
         _stream.Batches.Add(new DrawBatch(desc, filter, state, first, items.Count - first));
         _stream.Commands.Add(new RenderCommand { Kind = RenderCommandKind.DrawRenderers, Batch = _stream.Batches.Count - 1 });
     }
@@ -87,13 +93,13 @@ public sealed class RenderContext
     {
         if (lines.Count == 0)
             return;
-        foreach (var l in lines)
-            _stream.Lines.Add(l);
+        for (var i = 0; i < lines.Count; i++)
+            _stream.Lines.Add(lines[i]);
         _stream.Commands.Add(new RenderCommand { Kind = RenderCommandKind.DrawDebugLines });
     }
 
     /// <summary>Orders a draw's items by its sort flags; the recorded order breaks ties, so the sort is stable.</summary>
-    private sealed class ItemComparer : IComparer<DrawItem>
+    private sealed class ItemComparer
     {
         public SortFlags Flags;
 

@@ -39,7 +39,7 @@ public abstract class RenderPassBase
     {
     }
 
-    protected internal void ConfigureInput(PipelineInput input) => Input = input;
+    protected void ConfigureInput(PipelineInput input) => Input = input;
 
     protected void ConfigureTarget(RenderTargetRef colorTarget) => ColorTarget = colorTarget;
 

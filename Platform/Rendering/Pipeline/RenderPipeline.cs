@@ -216,8 +216,10 @@ public static class RenderPipeline
             PostProcess(camera, target, colorTarget);
         RunPasses(renderer, next, int.MaxValue, target);
 
-        foreach (var pass in renderer.ActivePasses)
+        var queue = renderer.Queue;
+        for (var i = 0; i < queue.Count; i++)
         {
+            var pass = queue[i];
             try
             {
                 pass.OnCameraCleanup(Cmd);
@@ -287,7 +289,7 @@ public static class RenderPipeline
 
     private static int RunPasses(CameraRenderer renderer, int next, int upTo, TargetDescriptor target)
     {
-        var passes = renderer.ActivePasses;
+        var passes = renderer.Queue;
         while (next < passes.Count && (int)passes[next].InjectionPoint <= upTo)
         {
             var pass = passes[next++];

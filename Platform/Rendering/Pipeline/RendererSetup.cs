@@ -92,8 +92,16 @@ public sealed class RendererSetup : IDisposable
         }
     }
 
-    /// <summary>Reads "&lt;Assets&gt;/Settings/&lt;name&gt;.renderer.json"; null (with an error logged) when it cannot.</summary>
-    public static RendererSetup? Load(string name) => RendererSettings.Load(name);
+    /// <summary>
+    /// Reads "&lt;Assets&gt;/Settings/&lt;name&gt;.renderer.json" and creates its active features; null (with an
+    /// error logged) when it cannot.
+    /// </summary>
+    public static RendererSetup? Load(string name)
+    {
+        var setup = RendererSettings.Load(name);
+        setup?.EnsureCreated();
+        return setup;
+    }
 
     private static void DisposeAll()
     {

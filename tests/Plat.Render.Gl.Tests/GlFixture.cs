@@ -1,0 +1,111 @@
+using System.Numerics;
+using Plat.Engine;
+using Plat.Graphics.Raylib.Rendering;
+using Plat.Rendering;
+
+namespace Plat.Render.Gl.Tests;
+
+/// <summary>A fresh world on the GL thread, drawing through a new GL device into the test window.</summary>
+public abstract class GlFixture : IDisposable
+{
+    protected GlRenderDevice Device = null!;
+    private static int _dumps;
+
+    protected GlFixture() => GlHost.Run(() =>
+    {
+        GameLoop.Reset();
+        AppPaths.AssetsRoot = RepoAssets;
+        Shaders.Root = null;
+        GameLoop.UseBackend(new GlTestBackend());
+        Device = new GlRenderDevice();
+        RenderPipeline.Device = Device;
+    });
+
+    public void Dispose() => GlHost.Run(() =>
+    {
+        GameLoop.Reset();
+        RenderPipeline.Device = new RecordingDevice();
+        Device.Dispose();
+    });
+
+    public static string RepoAssets { get; } = FindAssets();
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "Assets");
+            if (Directory.Exists(Path.Combine(candidate, "Shaders")))
+                return candidate;
+        }
+        throw new InvalidOperationException("The project's Assets folder was not found.");
+    }
+
+    /// <summary>Runs frames on the GL thread and returns the frame image (RGBA, top-down).</summary>
+    protected Frame Render(int frames = 2) => GlHost.Run(() =>
+    {
+        for (var i = 0; i < frames; i++)
+            GameLoop.Tick(1f / 60);
+        var dump = Environment.GetEnvironmentVariable("QUORVEL_GL_DUMP");
+        if (!string.IsNullOrEmpty(dump))
+            Device.SaveFramePng(Path.Combine(dump, GetType().Name + "-" + (++_dumps) + ".png"));
+        return new Frame(Device.ReadFrame(), Device.FrameWidth, Device.FrameHeight);
+    });
+
+    protected static Camera MakeCamera(RendererSetup? setup, bool postProcessing = false)
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(0, 0, -10);
+        var c = o.AddComponent<Camera>();
+        c.Renderer = setup;
+        c.PostProcessing = postProcessing;
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);
+        return c;
+    }
+
+    protected static MeshRenderer MakeRenderer(string name, string shader, Vector3 position, Color color, int layer = 0, Mesh? mesh = null, float scale = 2)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        o.Transform.LocalScale = Vector3.One * scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh ?? Primitives.Cube;
+        r.Material = new Material(Shaders.Find(shader) ?? throw new InvalidOperationException(shader));
+        r.Material.SetColor("_BaseColor", color);
+        return r;
+    }
+
+    protected static RendererSetup Setup(params RenderFeature[] features)
+    {
+        var s = new RendererSetup("Test");
+        s.Features.AddRange(features);
+        return s;
+    }
+}
+
+/// <summary>A read-back frame image.</summary>
+public sealed record Frame(byte[] Rgba, int Width, int Height)
+{
+    public Vector3 At(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Vector3(Rgba[i], Rgba[i + 1], Rgba[i + 2]) / 255f;
+    }
+
+    public static float Luma(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    public int Count(int x0, int y0, int x1, int y1, Func<Vector3, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(At(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+}
