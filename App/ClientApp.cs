@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
+using Plat.Graphics.Raylib.Rendering;
+using Plat.Rendering;
 
 namespace Quorvel.App;
 
@@ -110,8 +112,12 @@ public static class ClientApp
         }
 
         using (backend)
+        using (var device = backend is RaylibBackend ? new GlRenderDevice() : null)
         {
             GameLoop.UseBackend(backend);
+            // Without a window the pipeline keeps recording its commands and draws nothing.
+            if (device is not null)
+                RenderPipeline.Device = device;
             script?.Install();
             FirstScene.Load(options);
             var result = Loop(options, backend);
