@@ -2,7 +2,7 @@
 # Installs what a fresh Debian or Ubuntu machine lacks to build, run and test the client.
 set -euo pipefail
 need=()
-for pkg in xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 nginx; do
+for pkg in python3 xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 nginx; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then

@@ -112,17 +112,16 @@ public static class ClientApp
         }
 
         using (backend)
+        using (var device = backend is RaylibBackend ? new GlRenderDevice() : null)
         {
-            // A window draws the scene's cameras with GL; headless keeps the pipeline's recording device.
-            using var device = backend is RaylibBackend ? new GlRenderDevice() : null;
+            GameLoop.UseBackend(backend);
+            // Without a window the pipeline keeps recording its commands and draws nothing.
             if (device is not null)
                 RenderPipeline.Device = device;
-            GameLoop.UseBackend(backend);
             script?.Install();
             FirstScene.Load(options);
             var result = Loop(options, backend);
             Application.IsPlaying = false;
-            RenderPipeline.Device = new RecordingDevice();
             return result;
         }
     }

@@ -52,7 +52,7 @@ public class Transform : Component
 
     public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
 
-    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
+    public Vector3 Up => Vector3.Normalize(Vector3.Transform(new Vector3(0, 1, 0), Rotation));
 
     /// <summary>Moves along the world axes, not the object's own.</summary>
     public void TranslateWorld(Vector3 delta) => Position += delta;

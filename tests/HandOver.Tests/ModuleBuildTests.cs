@@ -1,6 +1,6 @@
-using Plat.Framework;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Plat.Framework;
 
 namespace HandOver.Tests;
 

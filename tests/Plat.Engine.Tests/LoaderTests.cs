@@ -128,7 +128,7 @@ public sealed class LoaderTests : IDisposable
             """);
         var parent = new SceneObject("SpawnPoint");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
 

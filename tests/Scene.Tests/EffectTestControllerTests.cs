@@ -148,7 +148,7 @@ public sealed class EffectTestControllerTests : IDisposable
     {
         var point = new SceneObject("Point").Transform;
         point.Position = new Vector3(3, 1, 0);
-        point.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        point.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         var gone = new SceneObject("Gone").Transform;
         EngineScene.DestroyNow(gone.Owner);
         Controller(2, null, gone, point);

@@ -192,7 +192,7 @@ internal sealed class FileTransfer
         else
         {
             var kind = code is 408 or 429 || code >= 500 ? TransferFailureKind.Transient : TransferFailureKind.Permanent;
-            throw new TransferFailure(kind, url + " Error : HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + " " + Reason(response));
+            throw new TransferFailure(kind, url + " Error : " + HttpStatusText.Of(response));
         }
         if (response.Content.Headers.ContentLength is { } length && length != Bundle.Size - have)
             throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : the server's file has " + Size(have + length) + " bytes, the manifest says " + Size(Bundle.Size));
@@ -305,17 +305,4 @@ internal sealed class FileTransfer
 
     private static string Size(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private static string Reason(HttpResponseMessage response) => response.StatusCode switch
-    {
-        HttpStatusCode.NotFound => "Not Found",
-        HttpStatusCode.Forbidden => "Forbidden",
-        HttpStatusCode.Unauthorized => "Unauthorized",
-        HttpStatusCode.InternalServerError => "Internal Server Error",
-        HttpStatusCode.BadGateway => "Bad Gateway",
-        HttpStatusCode.ServiceUnavailable => "Service Unavailable",
-        HttpStatusCode.GatewayTimeout => "Gateway Timeout",
-        HttpStatusCode.RequestTimeout => "Request Timeout",
-        HttpStatusCode.TooManyRequests => "Too Many Requests",
-        _ => response.ReasonPhrase ?? "",
-    };
 }

@@ -45,7 +45,7 @@ internal sealed class RemoteFiles(PackageSettings settings, HttpClient http)
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                throw new PackageException(shown + " Error : HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + Reason(response));
+                throw new PackageException(shown + " Error : " + HttpStatusText.Of(response));
             var declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes)
                 throw new PackageException(shown + " Error : the file is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
@@ -77,20 +77,6 @@ internal sealed class RemoteFiles(PackageSettings settings, HttpClient http)
         }
     }
 
-    private static string Reason(HttpResponseMessage response) => response.StatusCode switch
-    {
-        // The standard phrases, whatever the server sends (HTTP/2 sends none): callers match on these texts.
-        HttpStatusCode.NotFound => "Not Found",
-        HttpStatusCode.Forbidden => "Forbidden",
-        HttpStatusCode.Unauthorized => "Unauthorized",
-        HttpStatusCode.InternalServerError => "Internal Server Error",
-        HttpStatusCode.BadGateway => "Bad Gateway",
-        HttpStatusCode.ServiceUnavailable => "Service Unavailable",
-        HttpStatusCode.GatewayTimeout => "Gateway Timeout",
-        HttpStatusCode.RequestTimeout => "Request Timeout",
-        HttpStatusCode.TooManyRequests => "Too Many Requests",
-        _ => response.ReasonPhrase ?? "",
-    };
 
     /// <summary>The client the module uses for every request.</summary>
     public static HttpClient CreateClient(PackageSettings settings) => new(new SocketsHttpHandler

@@ -60,10 +60,10 @@ public static class Primitives
     private static Mesh BuildCube()
     {
         var b = new Builder();
-        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), -new Vector3(0, 1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : new Vector3(0, 1, 0);
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
             var i0 = b.Add(c - u * 0.5f - v * 0.5f, n, new(0, 0));
@@ -83,7 +83,7 @@ public static class Primitives
         for (var z = 0; z <= cells; z++)
         {
             for (var x = 0; x <= cells; x++)
-                b.Add(new Vector3(x - cells / 2f, 0, z - cells / 2f), Vector3.UnitY, new Vector2(x / (float)cells, z / (float)cells));
+                b.Add(new Vector3(x - cells / 2f, 0, z - cells / 2f), new Vector3(0, 1, 0), new Vector2(x / (float)cells, z / (float)cells));
         }
         for (var z = 0; z < cells; z++)
         {
