@@ -4,18 +4,6 @@ using Plat.Engine.Tests.Fixtures;
 
 namespace Plat.Engine.Tests;
 
-public sealed class Swatch : EngineObject
-{
-}
-
-public sealed class Palette : Component
-{
-#pragma warning disable CS0649
-    public Swatch? swatch;
-    public Settings settings = new();
-#pragma warning restore CS0649
-}
-
 /// <summary>Asset kinds registered by other layers, and templates written out inside the file that uses them.</summary>
 public sealed class DataAssetKindTests : IDisposable
 {
