@@ -17,6 +17,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly string _root;
     private readonly int _requestedPort;
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<ServedBody> _served = new();
     private readonly ConcurrentDictionary<Socket, byte> _clients = new();
     private TcpListener? _listener;
     private CancellationTokenSource? _stop;
@@ -43,6 +44,9 @@ public sealed class StaticFileServer : IDisposable
 
     /// <summary>Request targets in arrival order (path and query).</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    /// <summary>File bodies sent, in the order they ended: path, first byte, bytes actually written.</summary>
+    public IReadOnlyList<ServedBody> Served => _served.ToArray();
 
     public bool IsRunning => _listener is not null;
 
@@ -202,7 +206,7 @@ public sealed class StaticFileServer : IDisposable
             return request.KeepAlive;
 
         var toSend = fault == FileFault.DropMidway ? length / 2 : length;
-        await WriteBodyAsync(stream, content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
+        await WriteBodyAsync(stream, request.Path, start, content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
         return fault != FileFault.DropMidway && request.KeepAlive;
     }
 
@@ -257,24 +261,33 @@ public sealed class StaticFileServer : IDisposable
         return true;
     }
 
-    private async Task WriteBodyAsync(Stream stream, ReadOnlyMemory<byte> body, CancellationToken ct)
+    private async Task WriteBodyAsync(Stream stream, string path, long start, ReadOnlyMemory<byte> body, CancellationToken ct)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         long sent = 0;
-        while (sent < body.Length)
+        try
         {
-            var n = (int)Math.Min(ChunkSize, body.Length - sent);
-            await stream.WriteAsync(body.Slice((int)sent, n), ct).ConfigureAwait(false);
-            sent += n;
-            var rate = RateBytesPerSecond;
-            if (rate > 0)
+            while (sent < body.Length)
             {
-                var due = TimeSpan.FromSeconds((double)sent / rate) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (due > TimeSpan.Zero)
-                    await Task.Delay(due, ct).ConfigureAwait(false);
+                var rate = RateBytesPerSecond;
+                // Under a limit, about sixteen writes a second, so even a small file arrives gradually.
+                var chunk = rate > 0 ? Math.Clamp(rate / 16, 64, ChunkSize) : ChunkSize;
+                var n = (int)Math.Min(chunk, body.Length - sent);
+                await stream.WriteAsync(body.Slice((int)sent, n), ct).ConfigureAwait(false);
+                sent += n;
+                if (rate > 0)
+                {
+                    var due = TimeSpan.FromSeconds((double)sent / rate) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                    if (due > TimeSpan.Zero)
+                        await Task.Delay(due, ct).ConfigureAwait(false);
+                }
             }
+            await stream.FlushAsync(ct).ConfigureAwait(false);
         }
-        await stream.FlushAsync(ct).ConfigureAwait(false);
+        finally
+        {
+            _served.Enqueue(new ServedBody(path, start, sent));
+        }
     }
 
     private static Task WriteSimpleAsync(Stream stream, int status, string reason, HttpRequest request, CancellationToken ct) =>

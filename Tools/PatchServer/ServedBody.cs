@@ -1,0 +1,4 @@
+namespace Quorvel.Tools.PatchServer;
+
+/// <summary>One response body the server wrote: the path asked for, the first byte sent and how many bytes went out.</summary>
+public readonly record struct ServedBody(string Path, long Start, long Bytes);
