@@ -18,6 +18,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly int _requestedPort;
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<ServedBody> _served = new();
+    private int _requestCount;
     private readonly ConcurrentDictionary<Socket, byte> _clients = new();
     private TcpListener? _listener;
     private CancellationTokenSource? _stop;
@@ -45,7 +46,7 @@ public sealed class StaticFileServer : IDisposable
     /// <summary>Request targets in arrival order (path and query).</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
 
-    /// <summary>File bodies sent, in the order they ended: path, first byte, bytes actually written.</summary>
+    /// <summary>File bodies sent, in the order they ended (a body cut off by a vanished client ends late).</summary>
     public IReadOnlyList<ServedBody> Served => _served.ToArray();
 
     public bool IsRunning => _listener is not null;
@@ -124,8 +125,13 @@ public sealed class StaticFileServer : IDisposable
                 var request = await reader.ReadAsync(ct).ConfigureAwait(false);
                 if (request is null)
                     return;
-                _requests.Enqueue(request.Target);
-                if (!await RespondAsync(stream, request, ct).ConfigureAwait(false))
+                int index;
+                lock (_requests)
+                {
+                    index = _requestCount++;
+                    _requests.Enqueue(request.Target);
+                }
+                if (!await RespondAsync(stream, request, index, ct).ConfigureAwait(false))
                     return;
             }
         }
@@ -139,7 +145,7 @@ public sealed class StaticFileServer : IDisposable
     }
 
     /// <summary>Answers one request; false when the connection is to be closed.</summary>
-    private async Task<bool> RespondAsync(Stream stream, HttpRequest request, CancellationToken ct)
+    private async Task<bool> RespondAsync(Stream stream, HttpRequest request, int index, CancellationToken ct)
     {
         if (request.Method is not ("GET" or "HEAD"))
         {
@@ -206,7 +212,7 @@ public sealed class StaticFileServer : IDisposable
             return request.KeepAlive;
 
         var toSend = fault == FileFault.DropMidway ? length / 2 : length;
-        await WriteBodyAsync(stream, request.Path, start, content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
+        await WriteBodyAsync(stream, new ServedBody(index, request.Path, start, 0), content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
         return fault != FileFault.DropMidway && request.KeepAlive;
     }
 
@@ -261,7 +267,7 @@ public sealed class StaticFileServer : IDisposable
         return true;
     }
 
-    private async Task WriteBodyAsync(Stream stream, string path, long start, ReadOnlyMemory<byte> body, CancellationToken ct)
+    private async Task WriteBodyAsync(Stream stream, ServedBody record, ReadOnlyMemory<byte> body, CancellationToken ct)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         long sent = 0;
@@ -286,7 +292,7 @@ public sealed class StaticFileServer : IDisposable
         }
         finally
         {
-            _served.Enqueue(new ServedBody(path, start, sent));
+            _served.Enqueue(record with { Bytes = sent });
         }
     }
 
