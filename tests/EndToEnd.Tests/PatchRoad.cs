@@ -22,6 +22,8 @@ public sealed class PatchRoad : IDisposable
     public const string GameEntered = "Game screen shown: 资源版本 " + Version;
     public const string NothingToDownload = "Not found any download files !";
     public const string FailurePrefix = "Patch download of " + Package + " failed on ";
+    /// <summary>The procedure's line as it raises the failure box, followed by the file's name.</summary>
+    public const string FailureBox = "asking the player to retry or quit: Failed to download file : ";
     public const string OkButton = "Panel/Buttons/BtnUpdate";
 
     private static readonly int[] DataSizes = [48_000, 96_000, 160_000, 400_000, 640_000];

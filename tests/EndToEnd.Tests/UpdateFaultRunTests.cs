@@ -58,7 +58,7 @@ public sealed class UpdateFaultRunTests : IDisposable
         _server.Stop();
 
         var file = FailedFile(client.WaitFor(PatchRoad.FailurePrefix));
-        client.WaitFor("Message box \"提示\": Failed to download file : " + file);
+        client.WaitFor(PatchRoad.FailureBox + file);
         _road.AssertCacheSound();
         var verified = _road.Cached();
         var held = _road.Held();
@@ -87,7 +87,7 @@ public sealed class UpdateFaultRunTests : IDisposable
         using var client = _road.Start(_server.BaseUrl);
 
         var failure = client.WaitFor(PatchRoad.FailurePrefix);
-        client.WaitFor("Message box \"提示\": Failed to download file : " + target);
+        client.WaitFor(PatchRoad.FailureBox + target);
 
         Assert.Equal(target, FailedFile(failure));
         Assert.Contains("SHA-256 does not match the manifest", failure, StringComparison.Ordinal);
@@ -143,7 +143,7 @@ public sealed class UpdateFaultRunTests : IDisposable
             using var client = _road.Start(_server.BaseUrl);
 
             var failure = client.WaitFor(PatchRoad.FailurePrefix);
-            client.WaitFor("Message box \"提示\": Failed to download file : " + FailedFile(failure));
+            client.WaitFor(PatchRoad.FailureBox + FailedFile(failure));
             client.Kill();
 
             _output.WriteLine(failure);

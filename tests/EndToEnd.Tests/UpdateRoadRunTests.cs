@@ -72,9 +72,8 @@ public sealed partial class UpdateRoadRunTests(ITestOutputHelper output) : IDisp
         server.Start();
         using var client = _road.Start(server.BaseUrl, "--network", "carrier", "--input", _road.PressOkRepeatedly(fromFrame: 300));
 
-        var box = client.WaitFor("Message box \"发现更新\": ");
+        var box = client.WaitFor("Not on a local-area network (CarrierData), asking before the download of " + _road.PatchMegabytes + "MB");
 
-        Assert.EndsWith(": 检测到新的更新内容（共 " + _road.PatchMegabytes + "MB）", box, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Served, b => b.Path.EndsWith(".bundle", StringComparison.Ordinal));
         client.WaitFor(PatchRoad.LauncherEnded);
         var lines = client.Lines();

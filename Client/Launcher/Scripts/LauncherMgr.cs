@@ -163,8 +163,6 @@ public static class LauncherMgr
         tip.Showtype = showtype;
         tip.Title = title;
         tip.OnEnter(desc);
-        // The player's only sight of a failure or a question: the log keeps what they were shown.
-        EngineLog.Info("Message box \"" + (tip._label_title.Alive() ? tip._label_title.Text : title) + "\": " + desc);
         var loadStyle = tip.Owner.GetComponent<LoadStyle>();
         if (loadStyle.Alive())
             loadStyle.SetStyle(style);
