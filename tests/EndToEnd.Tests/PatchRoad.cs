@@ -66,6 +66,10 @@ public sealed class PatchRoad : IDisposable
 
     public static string AppDir => Path.GetDirectoryName(AppProcess.AppDll)!;
 
+    /// <summary>The version the app's build ships in its output.</summary>
+    public static string BuiltInVersion =>
+        File.ReadAllText(Path.Combine(PackageFiles.BuiltInFolder(Path.Combine(AppDir, "BuiltIn"), Package), PackageFiles.VersionFile(Package))).Trim();
+
     public string Root { get; }
 
     /// <summary>The folder a server serves: 1.1.0 with all its bundles.</summary>

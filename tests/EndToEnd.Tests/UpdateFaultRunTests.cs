@@ -10,8 +10,9 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class UpdateFaultRunTests : IDisposable
 {
-    // Each file on its own connection at this rate: the small ones end within half a second, the largest takes 2.5 s.
-    private const long SlowRate = 256 * 1024;
+    // Each file on its own connection at this rate: three files are in within 0.6 s, the largest takes 4 s,
+    // which leaves seconds to act between files and inside the large ones.
+    private const long SlowRate = 160 * 1024;
 
     private readonly ITestOutputHelper _output;
     private readonly PatchRoad _road = new();

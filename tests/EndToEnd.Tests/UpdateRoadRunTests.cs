@@ -35,6 +35,7 @@ public sealed partial class UpdateRoadRunTests(ITestOutputHelper output) : IDisp
     {
         using IDisposable server = serverKind == "nginx" ? new NginxServer(_road.Served) : PatchServerProcess.Start(_road.Served);
         var url = server is NginxServer n ? n.BaseUrl : ((PatchServerProcess)server).BaseUrl;
+        Assert.Equal("1.0.0", PatchRoad.BuiltInVersion);
 
         var first = _road.RunToGame(url);
 
