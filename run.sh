@@ -31,7 +31,7 @@ if ! has --server "$@"; then
   # Version 1.1.0: the app's own assets with one file changed, signed with the key its build trusts.
   cp -r "$app_dir/Assets" "$work/assets"
   screen="$work/assets/AssetRaw/Game/GameScreen.json"
-  grep -q '欢迎来到游戏大厅' "$screen"
+  grep -q '欢迎来到游戏大厅' "$screen" || { echo "run.sh: the game screen's subtitle changed; update the demo patch here." >&2; exit 1; }
   sed -i 's/欢迎来到游戏大厅/更新完成：欢迎来到新版本/' "$screen"
   dotnet Tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll --assets "$work/assets" --version 1.1.0 --out "$work/served" >/dev/null
   # Port 0: the server takes a free port and prints its address.
