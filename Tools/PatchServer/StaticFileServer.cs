@@ -17,6 +17,8 @@ public sealed class StaticFileServer : IDisposable
     private readonly string _root;
     private readonly int _requestedPort;
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<ServedBody> _served = new();
+    private int _requestCount;
     private readonly ConcurrentDictionary<Socket, byte> _clients = new();
     private TcpListener? _listener;
     private CancellationTokenSource? _stop;
@@ -43,6 +45,9 @@ public sealed class StaticFileServer : IDisposable
 
     /// <summary>Request targets in arrival order (path and query).</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    /// <summary>File bodies sent, in the order they ended (a body cut off by a vanished client ends late).</summary>
+    public IReadOnlyList<ServedBody> Served => _served.ToArray();
 
     public bool IsRunning => _listener is not null;
 
@@ -120,8 +125,13 @@ public sealed class StaticFileServer : IDisposable
                 var request = await reader.ReadAsync(ct).ConfigureAwait(false);
                 if (request is null)
                     return;
-                _requests.Enqueue(request.Target);
-                if (!await RespondAsync(stream, request, ct).ConfigureAwait(false))
+                int index;
+                lock (_requests)
+                {
+                    index = _requestCount++;
+                    _requests.Enqueue(request.Target);
+                }
+                if (!await RespondAsync(stream, request, index, ct).ConfigureAwait(false))
                     return;
             }
         }
@@ -135,7 +145,7 @@ public sealed class StaticFileServer : IDisposable
     }
 
     /// <summary>Answers one request; false when the connection is to be closed.</summary>
-    private async Task<bool> RespondAsync(Stream stream, HttpRequest request, CancellationToken ct)
+    private async Task<bool> RespondAsync(Stream stream, HttpRequest request, int index, CancellationToken ct)
     {
         if (request.Method is not ("GET" or "HEAD"))
         {
@@ -202,7 +212,7 @@ public sealed class StaticFileServer : IDisposable
             return request.KeepAlive;
 
         var toSend = fault == FileFault.DropMidway ? length / 2 : length;
-        await WriteBodyAsync(stream, content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
+        await WriteBodyAsync(stream, new ServedBody(index, request.Path, start, 0), content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
         return fault != FileFault.DropMidway && request.KeepAlive;
     }
 
@@ -257,24 +267,33 @@ public sealed class StaticFileServer : IDisposable
         return true;
     }
 
-    private async Task WriteBodyAsync(Stream stream, ReadOnlyMemory<byte> body, CancellationToken ct)
+    private async Task WriteBodyAsync(Stream stream, ServedBody record, ReadOnlyMemory<byte> body, CancellationToken ct)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         long sent = 0;
-        while (sent < body.Length)
+        try
         {
-            var n = (int)Math.Min(ChunkSize, body.Length - sent);
-            await stream.WriteAsync(body.Slice((int)sent, n), ct).ConfigureAwait(false);
-            sent += n;
-            var rate = RateBytesPerSecond;
-            if (rate > 0)
+            while (sent < body.Length)
             {
-                var due = TimeSpan.FromSeconds((double)sent / rate) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (due > TimeSpan.Zero)
-                    await Task.Delay(due, ct).ConfigureAwait(false);
+                var rate = RateBytesPerSecond;
+                // Under a limit, about sixteen writes a second, so even a small file arrives gradually.
+                var chunk = rate > 0 ? Math.Clamp(rate / 16, 64, ChunkSize) : ChunkSize;
+                var n = (int)Math.Min(chunk, body.Length - sent);
+                await stream.WriteAsync(body.Slice((int)sent, n), ct).ConfigureAwait(false);
+                sent += n;
+                if (rate > 0)
+                {
+                    var due = TimeSpan.FromSeconds((double)sent / rate) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                    if (due > TimeSpan.Zero)
+                        await Task.Delay(due, ct).ConfigureAwait(false);
+                }
             }
+            await stream.FlushAsync(ct).ConfigureAwait(false);
         }
-        await stream.FlushAsync(ct).ConfigureAwait(false);
+        finally
+        {
+            _served.Enqueue(record with { Bytes = sent });
+        }
     }
 
     private static Task WriteSimpleAsync(Stream stream, int status, string reason, HttpRequest request, CancellationToken ct) =>

@@ -58,6 +58,7 @@ public class ProcedureCreateDownloader : ProcedureBase
             StartDownFile();
             return;
         }
+        Log.Info("Not on a local-area network ({0}), asking before the download of {1}MB", Application.InternetReachability, _totalSizeMb);
         LauncherMgr.ShowMessageBox("检测到新的更新内容（共 " + _totalSizeMb + "MB）\n当前正在使用移动网络，是否继续下载？",
             MessageShowType.TwoButton,
             LoadStyle.StyleEnum.Style_StartUpdate_Notice,

@@ -60,7 +60,9 @@ public class ProcedureDownloadFile : ProcedureBase
 
     private void OnDownloadErrorCallback(DownloadErrorReport report)
     {
-        LauncherMgr.ShowMessageBox("Failed to download file : " + report.FileName, MessageShowType.TwoButton,
+        var text = "Failed to download file : " + report.FileName;
+        Log.Warning("Patch download stopped, asking the player to retry or quit: {0}", text);
+        LauncherMgr.ShowMessageBox(text, MessageShowType.TwoButton,
             LoadStyle.StyleEnum.Style_Default,
             () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!),
             Application.Quit);
