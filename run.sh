@@ -31,8 +31,8 @@ if ! has --server "$@"; then
   # Version 1.1.0: the app's own assets with one file changed, signed with the key its build trusts.
   cp -r "$app_dir/Assets" "$work/assets"
   screen="$work/assets/AssetRaw/Game/GameScreen.json"
-  grep -q '欢迎来到游戏大厅' "$screen" || { echo "run.sh: the game screen's subtitle changed; update the demo patch here." >&2; exit 1; }
-  sed -i 's/欢迎来到游戏大厅/更新完成：欢迎来到新版本/' "$screen"
+  grep -q '特效预览' "$screen" || { echo "run.sh: the game screen's subtitle changed; update the demo patch here." >&2; exit 1; }
+  sed -i 's/特效预览/更新完成：新版本特效预览/' "$screen"
   # And a few megabytes of new content, so size, speed and remaining time have something to show.
   head -c 2400000 /dev/urandom | base64 -w 100 > "$work/assets/AssetRaw/Misc/PatchNotes.txt"
   dotnet Tools/PackageBuilder/bin/Release/net10.0/PackageBuilder.dll --assets "$work/assets" --version 1.1.0 --out "$work/served" >/dev/null

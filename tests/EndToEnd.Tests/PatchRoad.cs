@@ -17,7 +17,7 @@ public sealed class PatchRoad : IDisposable
 {
     public const string Package = "DefaultPackage";
     public const string Version = "1.1.0";
-    public const string Subtitle = "更新完成：欢迎来到新版本";
+    public const string Subtitle = "更新完成：新版本特效预览";
     public const string LauncherEnded = "Launcher phase ended: the launcher windows are closed.";
     public const string GameEntered = "Game screen shown: 资源版本 " + Version;
     public const string NothingToDownload = "Not found any download files !";
@@ -36,9 +36,9 @@ public sealed class PatchRoad : IDisposable
         CopyTree(Path.Combine(AppDir, "Assets"), assets);
         var screen = Path.Combine(assets, "AssetRaw", "Game", "GameScreen.json");
         var text = File.ReadAllText(screen);
-        if (!text.Contains("欢迎来到游戏大厅", StringComparison.Ordinal))
+        if (!text.Contains("特效预览", StringComparison.Ordinal))
             throw new InvalidOperationException("The game screen's subtitle changed; update the patch: " + screen);
-        File.WriteAllText(screen, text.Replace("欢迎来到游戏大厅", Subtitle, StringComparison.Ordinal));
+        File.WriteAllText(screen, text.Replace("特效预览", Subtitle, StringComparison.Ordinal));
         var collect = Path.Combine(assets, "Settings", "collect.json");
         var rules = JsonNode.Parse(File.ReadAllText(collect))!;
         rules["bundles"]!.AsArray().Insert(0, JsonNode.Parse("""{ "name": "patchdata", "include": ["AssetRaw/PatchData/*"], "packing": "perFile" }"""));
