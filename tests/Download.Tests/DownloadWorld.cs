@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Plat.Engine;
 using Plat.Packages;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 using Quorvel.Tools.PatchServer;
 
@@ -15,45 +15,40 @@ namespace Download.Tests;
 /// </summary>
 public sealed class DownloadWorld : IDisposable
 {
-    public const string Package = "DefaultPackage";
+    public const string Package = PackageFolders.Package;
     private const string DataFolder = "AssetRaw/Data/";
 
-    private static readonly (string PrivatePem, string PublicKey) Key = ManifestSignature.CreateKeyPair();
+    private readonly PackageFolders _folders;
 
     public DownloadWorld()
     {
         GameLoop.Reset();
-        Root = Path.Combine(Path.GetTempPath(), "dltest-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "Assets");
-        BuiltInRoot = Path.Combine(Root, "BuiltIn");
-        DataRoot = Path.Combine(Root, "Data");
-        ServedRoot = Path.Combine(Root, "Served");
-        Directory.CreateDirectory(ServedRoot);
+        _folders = new PackageFolders("dltest-");
         // The Assets tree here is only the package builder's input; the client's own assets stay where they are.
         AppPaths.BuiltInReadOnly = BuiltInRoot;
         AppPaths.PersistentData = DataRoot;
-        WriteAsset("Settings/collect.json", """
+        _folders.WriteAsset("Settings/collect.json", """
             { "bundles": [ { "name": "data", "include": ["AssetRaw/Data/*"], "packing": "perFile" } ], "tags": [] }
             """u8.ToArray());
         Server = new StaticFileServer(ServedRoot);
         Server.Start();
     }
 
-    public string Root { get; }
-    public string Assets { get; }
-    public string BuiltInRoot { get; }
-    public string DataRoot { get; }
-    public string ServedRoot { get; }
+    public string Root => _folders.Root;
+    public string Assets => _folders.Assets;
+    public string BuiltInRoot => _folders.BuiltInRoot;
+    public string DataRoot => _folders.DataRoot;
+    public string ServedRoot => _folders.ServedRoot;
     public StaticFileServer Server { get; }
-    public string CacheFolder => PackageFiles.CacheFolder(DataRoot, Package);
-    public string BuiltInFolder => PackageFiles.BuiltInFolder(BuiltInRoot, Package);
+    public string CacheFolder => _folders.CacheFolder;
+    public string BuiltInFolder => _folders.BuiltInFolder;
 
     /// <summary>Writes a data file of <paramref name="size"/> pseudo-random bytes (the seed makes them repeatable); its bundle's file name.</summary>
     public string WriteData(string name, int size, int seed)
     {
         var bytes = new byte[size];
         new Random(seed).NextBytes(bytes);
-        WriteAsset(DataFolder + name, bytes);
+        _folders.WriteAsset(DataFolder + name, bytes);
         return BundleOf(bytes);
     }
 
@@ -61,25 +56,20 @@ public sealed class DownloadWorld : IDisposable
 
     public static string BundleOf(byte[] bytes) => PackageFiles.BundleFile(Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
-    public PackageBuildResult BuildBuiltIn(string version) => PackageBuild.Build(Assets, version, BuiltInFolder, Key.PrivatePem);
+    public PackageBuildResult BuildBuiltIn(string version) => _folders.BuildBuiltIn(version);
 
-    public PackageBuildResult BuildServed(string version) => PackageBuild.Build(Assets, version, ServedRoot, Key.PrivatePem);
+    public PackageBuildResult BuildServed(string version) => _folders.BuildServed(version);
 
     /// <summary>Serves a hand-written, properly signed manifest as the current version (for shapes the builder never makes).</summary>
     public void ServeManifest(ManifestDocument doc)
     {
         var bytes = doc.ToUtf8Json();
-        File.WriteAllText(Path.Combine(ServedRoot, PackageFiles.SignatureFile(Package, doc.Version)), ManifestSignature.Sign(bytes, Key.PrivatePem));
+        File.WriteAllText(Path.Combine(ServedRoot, PackageFiles.SignatureFile(Package, doc.Version)), ManifestSignature.Sign(bytes, SigningKey.PrivatePem));
         File.WriteAllBytes(Path.Combine(ServedRoot, PackageFiles.ManifestFile(Package, doc.Version)), bytes);
         File.WriteAllText(Path.Combine(ServedRoot, PackageFiles.VersionFile(Package)), doc.Version);
     }
 
-    public ResourceModule HostModule(Action<PackageSettings>? configure = null)
-    {
-        var settings = new PackageSettings { PlayMode = PlayMode.Host, HostUrl = Server.BaseUrl, ManifestPublicKey = Key.PublicKey };
-        configure?.Invoke(settings);
-        return new ResourceModule(settings);
-    }
+    public ResourceModule HostModule(Action<PackageSettings>? configure = null) => PackageModules.Create(PlayMode.Host, Server.BaseUrl, configure);
 
     /// <summary>A host-mode module whose active manifest is the served version.</summary>
     public ResourceModule ReadyHostModule(Action<PackageSettings>? configure = null) => Prepare(HostModule(configure));
@@ -87,11 +77,7 @@ public sealed class DownloadWorld : IDisposable
     /// <summary>Initialises the default package and makes the served version its active manifest.</summary>
     public static ResourceModule Prepare(ResourceModule module)
     {
-        Assert.Equal(OpStatus.Succeeded, Finish(module.InitPackage("", false)).Status);
-        var version = Finish(module.RequestPackageVersion());
-        Assert.True(version.Status == OpStatus.Succeeded, version.Error);
-        var manifest = Finish(module.UpdatePackageManifest(version.PackageVersion));
-        Assert.True(manifest.Status == OpStatus.Succeeded, manifest.Error);
+        PackageModules.InitAndUpdate(module, seconds: 20);
         return module;
     }
 
@@ -111,42 +97,15 @@ public sealed class DownloadWorld : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="until"/> holds; the transfers are real, so this waits on the clock.</summary>
-    public static void RunUntil(Func<bool> until, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("condition not reached within " + seconds + " s");
-            GameLoop.Tick(1f / 60);
-            Thread.Sleep(1);
-        }
-    }
+    public static void RunUntil(Func<bool> until, double seconds = 20) => FrameRunner.RunUntil(until, seconds);
 
-    public static T Finish<T>(T op, double seconds = 20) where T : Operation
-    {
-        RunUntil(() => op.IsDone, seconds);
-        return op;
-    }
-
-    private void WriteAsset(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(Assets, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    public static T Finish<T>(T op, double seconds = 20) where T : Operation => FrameRunner.Finish(op, seconds);
 
     public void Dispose()
     {
         GameLoop.Reset();
         Server.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folders.Dispose();
     }
 
     public static string Utf8(byte[] b) => Encoding.UTF8.GetString(b);

@@ -1,10 +1,10 @@
-using System.Reflection;
 using Launcher;
 using Plat.Engine;
 using Plat.Engine.UI;
 using Plat.Framework;
 using Plat.Packages;
 using Procedure;
+using Quorvel.TestSupport;
 
 namespace Download.Tests;
 
@@ -42,22 +42,13 @@ public abstract class LauncherFlow : IDisposable
     /// <summary>Builds the launcher UI and the state machine and enters <typeparamref name="T"/>.</summary>
     protected static void StartAt<T>() where T : ProcedureState
     {
-        var root = new SceneObject("UIRoot");
-        var canvas = SceneObject.CreateDetached("UICanvas", typeof(UiRect));
-        ((UiRect)canvas.Transform).Stretch();
-        canvas.AddComponent<UiCanvas>();
-        Scene.Spawn(canvas, root.Transform);
-        LauncherMgr.Initialize();
+        LauncherScene.Initialize();
         var procedures = Modules.Get<IProcedureModule>();
         procedures.Initialize([new ProcedureCreateDownloader(), new ProcedureDownloadFile(), new ProcedureDownloadOver(), new ProcedureClearCache()]);
         procedures.StartProcedure(typeof(T));
     }
 
-    protected static void Frames(int count, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < count; i++)
-            GameLoop.Tick(dt);
-    }
+    protected static void Frames(int count, float dt = 1f / 60f) => FrameRunner.Frames(count, dt);
 
     protected static UILoadTip? Box => LauncherMgr.GetActiveUI(UIDefine.UILoadTip) as UILoadTip;
 
@@ -65,11 +56,11 @@ public abstract class LauncherFlow : IDisposable
 
     protected static string BoxTitle => Label(Box!, "Panel/Title");
 
-    protected static bool BoxHasCancel => Child(Box!, "Panel/Buttons/BtnIgnore").ActiveSelf;
+    protected static bool BoxHasCancel => LauncherScene.Child(Box!, "Panel/Buttons/BtnIgnore").ActiveSelf;
 
-    protected static void ClickOk() => Child(Box!, "Panel/Buttons/BtnUpdate").GetComponent<UiButton>()!.Click();
+    protected static void ClickOk() => LauncherScene.Child(Box!, "Panel/Buttons/BtnUpdate").GetComponent<UiButton>()!.Click();
 
-    protected static void ClickCancel() => Child(Box!, "Panel/Buttons/BtnIgnore").GetComponent<UiButton>()!.Click();
+    protected static void ClickCancel() => LauncherScene.Child(Box!, "Panel/Buttons/BtnIgnore").GetComponent<UiButton>()!.Click();
 
     private static UILoadUpdate Loading => (UILoadUpdate)LauncherMgr.GetActiveUI(UIDefine.UILoadUpdate)!;
 
@@ -81,19 +72,7 @@ public abstract class LauncherFlow : IDisposable
     protected bool TriedToEnterPreload =>
         Log.Contains("can not change state to 'Procedure.ProcedurePreload', which is not one of its states.", LogLevel.Error);
 
-    protected static string Label(Component window, string path) => Child(window, path).GetComponent<UiLabel>()!.Text;
+    protected static string Label(Component window, string path) => LauncherScene.Part<UiLabel>(window, path).Text;
 
-    private static SceneObject Child(Component window, string path) =>
-        window.Transform.Find(path)?.Owner ?? throw new InvalidOperationException("no object at " + path);
-
-    protected static object? Field(object target, string name)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f is not null)
-                return f.GetValue(target);
-        }
-        throw new MissingFieldException(target.GetType().Name, name);
-    }
+    protected static object? Field(object target, string name) => Fields.Get(target, name);
 }

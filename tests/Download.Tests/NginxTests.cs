@@ -1,5 +1,6 @@
 using Plat.Engine;
 using Procedure;
+using Quorvel.TestSupport;
 
 namespace Download.Tests;
 

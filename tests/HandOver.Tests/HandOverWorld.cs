@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Launcher;
 using Plat.Engine;
@@ -6,7 +5,7 @@ using Plat.Engine.UI;
 using Plat.Framework;
 using Plat.Packages;
 using Procedure;
-using Quorvel.Tools.PackageBuilder;
+using Quorvel.TestSupport;
 
 namespace HandOver.Tests;
 
@@ -25,7 +24,7 @@ public abstract class HandOverWorld : IDisposable
     public const string SilentWarning = "[LauncherGameInitBridge] 10s 内未收到热更初始化进度，按旧热更 DLL 处理，结束 loading";
     public const string UnfinishedWarning = "[LauncherGameInitBridge] 游戏初始化 60s 未完成，强制结束 loading";
 
-    private static readonly (string PrivatePem, string PublicKey) Key = ManifestSignature.CreateKeyPair();
+    private readonly PackageFolders _folders;
     private readonly string _oldAssets = AppPaths.AssetsRoot;
     private readonly string _oldBuiltIn = AppPaths.BuiltInReadOnly;
     private readonly string _oldData = AppPaths.PersistentData;
@@ -34,23 +33,23 @@ public abstract class HandOverWorld : IDisposable
     {
         GameLoop.Reset();
         Environment.SetEnvironmentVariable(ModeVariable, null);
-        Root = Path.Combine(Path.GetTempPath(), "handover-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "Assets");
-        CopyTree(Path.Combine(RepoAssets, "Resources"), Path.Combine(Assets, "Resources"));
-        CopyTree(Path.Combine(RepoAssets, "Art"), Path.Combine(Assets, "Art"));
-        CopyFile("Settings/collect.json");
-        CopyFile("AssetRaw/Game/GameScreen.json");
-        CopyFile("AssetRaw/Game/EffectPreview.json");
-        CopyFile("Settings/EffectPreviewRenderer.renderer.json");
-        CopyTree(Path.Combine(RepoAssets, "Shaders"), Path.Combine(Assets, "Shaders"));
+        _folders = new PackageFolders("handover-");
+        var repoAssets = RepoPaths.Assets;
+        _folders.CopyAssetTree(repoAssets, "Resources");
+        _folders.CopyAssetTree(repoAssets, "Art");
+        _folders.CopyAssetFile(repoAssets, "Settings/collect.json");
+        _folders.CopyAssetFile(repoAssets, "AssetRaw/Game/GameScreen.json");
+        _folders.CopyAssetFile(repoAssets, "AssetRaw/Game/EffectPreview.json");
+        _folders.CopyAssetFile(repoAssets, "Settings/EffectPreviewRenderer.renderer.json");
+        _folders.CopyAssetTree(repoAssets, "Shaders");
         AppPaths.AssetsRoot = Assets;
-        AppPaths.BuiltInReadOnly = Path.Combine(Root, "BuiltIn");
-        AppPaths.PersistentData = Path.Combine(Root, "Data");
+        AppPaths.BuiltInReadOnly = _folders.BuiltInRoot;
+        AppPaths.PersistentData = _folders.DataRoot;
         Log = LogHub.Capture();
     }
 
-    protected string Root { get; }
-    protected string Assets { get; }
+    protected string Root => _folders.Root;
+    protected string Assets => _folders.Assets;
     protected LogCapture Log { get; }
 
     /// <summary>The update settings the procedure reads at init; the project's values to start with.</summary>
@@ -75,26 +74,7 @@ public abstract class HandOverWorld : IDisposable
         AppPaths.AssetsRoot = _oldAssets;
         AppPaths.BuiltInReadOnly = _oldBuiltIn;
         AppPaths.PersistentData = _oldData;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string RepoAssets
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
-                    return Path.Combine(dir.FullName, "Assets");
-            }
-            throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
-        }
+        _folders.Dispose();
     }
 
     /// <summary>The built game logic or its library, as the game logic build made it.</summary>
@@ -102,12 +82,8 @@ public abstract class HandOverWorld : IDisposable
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "modules", name + ".dll"));
 
     /// <summary>Puts a module file where the location rule looks for <paramref name="moduleFileName"/>.</summary>
-    protected void AddModule(string moduleFileName, byte[] bytes, string folder = "AssetRaw/DLL")
-    {
-        var path = Path.Combine(Assets, folder, moduleFileName + ".bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    protected void AddModule(string moduleFileName, byte[] bytes, string folder = "AssetRaw/DLL") =>
+        _folders.WriteAsset(Path.Combine(folder, moduleFileName + ".bytes"), bytes);
 
     protected void AddGameModules()
     {
@@ -125,12 +101,7 @@ public abstract class HandOverWorld : IDisposable
             AddModule(Path.GetFileName(type.Assembly.Location), File.ReadAllBytes(type.Assembly.Location));
     }
 
-    protected void WriteAsset(string relative, string text)
-    {
-        var path = Path.Combine(Assets, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    protected void WriteAsset(string relative, string text) => _folders.WriteAsset(relative, text);
 
     /// <summary>
     /// Builds the package (outside editor simulation), makes the resource module, initialises the package,
@@ -139,9 +110,9 @@ public abstract class HandOverWorld : IDisposable
     protected void Start(PlayMode mode, Action<ResourceModule>? beforeEnter = null)
     {
         if (mode != PlayMode.EditorSimulation)
-            PackageBuild.Build(Assets, Version, PackageFiles.BuiltInFolder(AppPaths.BuiltInReadOnly, "DefaultPackage"), Key.PrivatePem);
+            _folders.BuildBuiltIn(Version);
         Settings.Current = new FrameworkSettings { Update = Update };
-        Modules.RegisterFactory<IResourceModule>(() => new ResourceModule(new PackageSettings { PlayMode = mode, ManifestPublicKey = Key.PublicKey }));
+        Modules.RegisterFactory<IResourceModule>(() => PackageModules.Create(mode));
         Resources = (ResourceModule)Modules.Get<IResourceModule>();
         var init = Resources.InitPackage("", false);
         RunUntil(() => init.IsDone);
@@ -160,41 +131,16 @@ public abstract class HandOverWorld : IDisposable
     /// <summary>Runs frames (file reads are real, so on the clock) until the hand-over; returns the frames it took.</summary>
     protected static int RunUntilHandOver() => RunUntil(() => HandedOver);
 
-    protected static int RunUntil(Func<bool> until, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        while (!until())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("condition not reached within " + seconds + " s");
-            GameLoop.Tick(1f / 60f);
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    protected static int RunUntil(Func<bool> until, double seconds = 20) => FrameRunner.RunUntil(until, seconds);
 
-    protected static void Frames(int count, float dt = 0.05f)
-    {
-        for (var i = 0; i < count; i++)
-            GameLoop.Tick(dt);
-    }
+    protected static void Frames(int count, float dt = 0.05f) => FrameRunner.Frames(count, dt);
 
     /// <summary>"UIRoot/UICanvas" as the first scene has it, found by the launcher.</summary>
-    protected static void InitializeLauncher()
-    {
-        var root = new SceneObject("UIRoot");
-        var canvas = SceneObject.CreateDetached("UICanvas", typeof(UiRect));
-        ((UiRect)canvas.Transform).Stretch();
-        canvas.AddComponent<UiCanvas>();
-        Scene.Spawn(canvas, root.Transform);
-        LauncherMgr.Initialize();
-    }
+    protected static void InitializeLauncher() => LauncherScene.Initialize();
 
     protected static UILoadUpdate? LoadingWindow => LauncherMgr.GetActiveUI(UIDefine.UILoadUpdate) as UILoadUpdate;
 
-    protected static string WindowLabel => LoadingWindow!.Transform.Find("Label")!.Owner.GetComponent<UiLabel>()!.Text;
+    protected static string WindowLabel => LauncherScene.Part<UiLabel>(LoadingWindow!, "Label").Text;
 
     protected static float WindowTarget => (float)Field(LoadingWindow!, "_targetProgress")!;
 
@@ -205,31 +151,5 @@ public abstract class HandOverWorld : IDisposable
 
     protected int Count(string text, LogLevel? level = null) => Log.Lines(level).Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    protected static object? Field(object target, string name)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f is not null)
-                return f.GetValue(target);
-        }
-        throw new MissingFieldException(target.GetType().Name, name);
-    }
-
-    private void CopyFile(string relative)
-    {
-        var to = Path.Combine(Assets, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        File.Copy(Path.Combine(RepoAssets, relative), to);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    protected static object? Field(object target, string name) => Fields.Get(target, name);
 }

@@ -3,6 +3,7 @@ using Plat.Engine;
 using Plat.Engine.UI;
 using Plat.Gl.Tests;
 using Plat.Graphics.Raylib;
+using Quorvel.TestSupport;
 
 namespace Launcher.Gl.Tests;
 
@@ -29,12 +30,7 @@ public sealed class LauncherWindowTests : IDisposable
     {
         GameLoop.Reset();
         GameLoop.UseBackend(b);
-        var root = new SceneObject("UIRoot");
-        var canvas = SceneObject.CreateDetached("UICanvas", typeof(UiRect));
-        ((UiRect)canvas.Transform).Stretch();
-        canvas.AddComponent<UiCanvas>();
-        Scene.Spawn(canvas, root.Transform);
-        LauncherMgr.Initialize();
+        LauncherScene.Initialize();
     }
 
     private static FramePixels Capture(RaylibBackend b, string? screenshot = null)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Launcher;
@@ -8,7 +6,7 @@ using Plat.Engine.UI;
 using Plat.Framework;
 using Plat.Packages;
 using Procedure;
-using Quorvel.Tools.PackageBuilder;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PatchServer;
 
 namespace Launcher.Tests;
@@ -25,24 +23,19 @@ public abstract class PackageLaunchWorld : LauncherWorld
     protected const string PreloadName = "Procedure.ProcedurePreload";
     protected const string LastEnteredKey = "GAME_VERSION_LAST_ENTER";
 
-    private static readonly (string PrivatePem, string PublicKey) Key = ManifestSignature.CreateKeyPair();
-
     private readonly string _builtInBefore = AppPaths.BuiltInReadOnly;
     private readonly string _dataBefore = AppPaths.PersistentData;
+    private readonly PackageFolders _folders = new("launch-pkg-");
     private StaticFileServer? _server;
 
     protected PackageLaunchWorld()
     {
-        Root = Path.Combine(Path.GetTempPath(), "launch-pkg-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "Assets");
-        ServedRoot = Path.Combine(Root, "Served");
-        Directory.CreateDirectory(ServedRoot);
         var projectAssets = AppPaths.AssetsRoot;
-        CopyTree(Path.Combine(projectAssets, "Resources"), Path.Combine(Assets, "Resources"));
-        CopyTree(Path.Combine(projectAssets, "Art"), Path.Combine(Assets, "Art"));
+        _folders.CopyAssetTree(projectAssets, "Resources");
+        _folders.CopyAssetTree(projectAssets, "Art");
         AppPaths.AssetsRoot = Assets;
-        AppPaths.BuiltInReadOnly = Path.Combine(Root, "BuiltIn");
-        AppPaths.PersistentData = Path.Combine(Root, "Data");
+        AppPaths.BuiltInReadOnly = _folders.BuiltInRoot;
+        AppPaths.PersistentData = _folders.DataRoot;
         WriteAsset("Settings/collect.json", """
             {
               "bundles": [
@@ -60,9 +53,9 @@ public abstract class PackageLaunchWorld : LauncherWorld
         InitializeLauncher();
     }
 
-    protected string Root { get; }
-    protected string Assets { get; }
-    protected string ServedRoot { get; }
+    protected string Root => _folders.Root;
+    protected string Assets => _folders.Assets;
+    protected string ServedRoot => _folders.ServedRoot;
     protected static string BuiltInFolder => PackageFiles.BuiltInFolder(AppPaths.BuiltInReadOnly, "DefaultPackage");
 
     /// <summary>The patch server of the served folder, started on first use.</summary>
@@ -99,25 +92,14 @@ public abstract class PackageLaunchWorld : LauncherWorld
         base.Dispose();
         AppPaths.BuiltInReadOnly = _builtInBefore;
         AppPaths.PersistentData = _dataBefore;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folders.Dispose();
     }
 
-    protected void WriteAsset(string relative, string text)
-    {
-        var path = Path.Combine(Assets, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
-    }
+    protected void WriteAsset(string relative, string text) => _folders.WriteAsset(relative, text);
 
-    protected void BuildBuiltIn(string version) => PackageBuild.Build(Assets, version, BuiltInFolder, Key.PrivatePem);
+    protected void BuildBuiltIn(string version) => _folders.BuildBuiltIn(version);
 
-    protected void BuildServed(string version) => PackageBuild.Build(Assets, version, ServedRoot, Key.PrivatePem);
+    protected void BuildServed(string version) => _folders.BuildServed(version);
 
     /// <summary>The bundle file of a served or built-in manifest that holds <paramref name="address"/>.</summary>
     protected static string BundleOf(string folder, string version, string address)
@@ -148,7 +130,7 @@ public abstract class PackageLaunchWorld : LauncherWorld
                 ["playMode"] = mode.ToString(),
                 ["updatableWhilePlaying"] = updatableWhilePlaying,
                 ["hostUrl"] = hostUrl ?? (mode is PlayMode.Host or PlayMode.Web ? Server.BaseUrl : ""),
-                ["manifestPublicKey"] = Key.PublicKey,
+                ["manifestPublicKey"] = SigningKey.PublicKey,
                 ["requestTimeoutSeconds"] = timeoutSeconds,
                 ["bundleTimeoutSeconds"] = 2,
             },
@@ -176,34 +158,16 @@ public abstract class PackageLaunchWorld : LauncherWorld
     /// <summary>Initialises the default package and, when asked, updates it to the version its source offers.</summary>
     protected static void Prepare(bool update)
     {
-        var module = Module;
-        Assert.Equal(OpStatus.Succeeded, Finish(module.InitPackage("", false)).Status);
-        if (!update)
-            return;
-        var version = Finish(module.RequestPackageVersion(false, 5));
-        Assert.True(version.Status == OpStatus.Succeeded, version.Error);
-        var manifest = Finish(module.UpdatePackageManifest(version.PackageVersion, 5));
-        Assert.True(manifest.Status == OpStatus.Succeeded, manifest.Error);
+        if (update)
+            PackageModules.InitAndUpdate(Module, seconds: 15, requestTimeoutSeconds: 5);
+        else
+            PackageModules.Init(Module, seconds: 15);
     }
 
     /// <summary>Runs frames until <paramref name="until"/> holds; file and network work is real, so this waits on the clock.</summary>
-    protected static void RunUntil(Func<bool> until, double seconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("condition not reached within " + seconds + " s");
-            GameLoop.Tick(1f / 60);
-            Thread.Sleep(1);
-        }
-    }
+    protected static void RunUntil(Func<bool> until, double seconds = 15) => FrameRunner.RunUntil(until, seconds);
 
-    protected static T Finish<T>(T op) where T : Operation
-    {
-        RunUntil(() => op.IsDone);
-        return op;
-    }
+    protected static T Finish<T>(T op) where T : Operation => FrameRunner.Finish(op, 15);
 
     /// <summary>Error lines, without the one the retry style of every message box writes (no style table is loaded).</summary>
     protected IReadOnlyList<string> Errors => Log.Lines(LogLevel.Error).Where(l => l != "LoadConfig is null").ToList();
@@ -224,14 +188,4 @@ public abstract class PackageLaunchWorld : LauncherWorld
     protected static void PressOk() => Press("BtnUpdate");
 
     protected static void PressCancel() => Press("BtnIgnore");
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 }

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Text;
 using Plat.Engine;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 
 namespace Plat.Packages.Tests;
@@ -11,19 +10,14 @@ namespace Plat.Packages.Tests;
 /// </summary>
 public sealed class PackageWorld : IDisposable
 {
-    public const string Package = "DefaultPackage";
+    public const string Package = PackageFolders.Package;
 
-    private static readonly (string PrivatePem, string PublicKey) Key = ManifestSignature.CreateKeyPair();
+    private readonly PackageFolders _folders;
 
     public PackageWorld()
     {
         GameLoop.Reset();
-        Root = Path.Combine(Path.GetTempPath(), "pkgtest-" + Guid.NewGuid().ToString("N"));
-        Assets = Path.Combine(Root, "Assets");
-        BuiltInRoot = Path.Combine(Root, "BuiltIn");
-        DataRoot = Path.Combine(Root, "Data");
-        ServedRoot = Path.Combine(Root, "Served");
-        Directory.CreateDirectory(ServedRoot);
+        _folders = new PackageFolders("pkgtest-");
         AppPaths.AssetsRoot = Assets;
         AppPaths.BuiltInReadOnly = BuiltInRoot;
         AppPaths.PersistentData = DataRoot;
@@ -45,66 +39,36 @@ public sealed class PackageWorld : IDisposable
         WriteAsset("AssetRaw/Misc/plain.json", "{\"x\":1}");
     }
 
-    public string Root { get; }
-    public string Assets { get; }
-    public string BuiltInRoot { get; }
-    public string DataRoot { get; }
-    public string ServedRoot { get; }
-    public string BuiltInFolder => PackageFiles.BuiltInFolder(BuiltInRoot, Package);
-    public string CacheFolder => PackageFiles.CacheFolder(DataRoot, Package);
-    public static string PublicKey => Key.PublicKey;
+    public string Root => _folders.Root;
+    public string Assets => _folders.Assets;
+    public string BuiltInRoot => _folders.BuiltInRoot;
+    public string DataRoot => _folders.DataRoot;
+    public string ServedRoot => _folders.ServedRoot;
+    public string BuiltInFolder => _folders.BuiltInFolder;
+    public string CacheFolder => _folders.CacheFolder;
+    public static string PublicKey => SigningKey.PublicKey;
 
-    public void WriteAsset(string relative, string text) => WriteAsset(relative, Encoding.UTF8.GetBytes(text));
+    public void WriteAsset(string relative, string text) => _folders.WriteAsset(relative, text);
 
-    public void WriteAsset(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(Assets, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    public void WriteAsset(string relative, byte[] bytes) => _folders.WriteAsset(relative, bytes);
 
     /// <summary>Builds a version of the Assets tree into the built-in folder.</summary>
-    public PackageBuildResult BuildBuiltIn(string version) => PackageBuild.Build(Assets, version, BuiltInFolder, Key.PrivatePem);
+    public PackageBuildResult BuildBuiltIn(string version) => _folders.BuildBuiltIn(version);
 
     /// <summary>Builds a version into the served folder.</summary>
-    public PackageBuildResult BuildServed(string version) => PackageBuild.Build(Assets, version, ServedRoot, Key.PrivatePem);
+    public PackageBuildResult BuildServed(string version) => _folders.BuildServed(version);
 
-    public ResourceModule Module(PlayMode mode, string hostUrl = "", Action<PackageSettings>? configure = null)
-    {
-        var settings = new PackageSettings { PlayMode = mode, HostUrl = hostUrl, ManifestPublicKey = Key.PublicKey };
-        configure?.Invoke(settings);
-        return new ResourceModule(settings);
-    }
+    public ResourceModule Module(PlayMode mode, string hostUrl = "", Action<PackageSettings>? configure = null) =>
+        PackageModules.Create(mode, hostUrl, configure);
 
     /// <summary>Runs frames until <paramref name="until"/> holds; file and network work is real, so this waits on the clock.</summary>
-    public static void RunUntil(Func<bool> until, double seconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!until())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException("condition not reached within " + seconds + " s");
-            GameLoop.Tick(1f / 60);
-            Thread.Sleep(1);
-        }
-    }
+    public static void RunUntil(Func<bool> until, double seconds = 15) => FrameRunner.RunUntil(until, seconds);
 
     /// <summary>Waits for an operation to end and returns it.</summary>
-    public static T Finish<T>(T op, double seconds = 15) where T : Operation
-    {
-        RunUntil(() => op.IsDone, seconds);
-        return op;
-    }
+    public static T Finish<T>(T op, double seconds = 15) where T : Operation => FrameRunner.Finish(op, seconds);
 
     /// <summary>Initialises the default package and updates it to the version its source offers.</summary>
-    public static void InitAndUpdate(ResourceModule module)
-    {
-        Assert.Equal(OpStatus.Succeeded, Finish(module.InitPackage("", false)).Status);
-        var version = Finish(module.RequestPackageVersion());
-        Assert.True(version.Status == OpStatus.Succeeded, version.Error);
-        var manifest = Finish(module.UpdatePackageManifest(version.PackageVersion));
-        Assert.True(manifest.Status == OpStatus.Succeeded, manifest.Error);
-    }
+    public static void InitAndUpdate(ResourceModule module) => PackageModules.InitAndUpdate(module, seconds: 15);
 
     public static byte[] TinyPng() => Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAADCAYAAAC56t6BAAAAEUlEQVR4nGP4z8DwH4QZMBgAoXkL9U3EmgcAAAAASUVORK5CYII=");
@@ -112,12 +76,6 @@ public sealed class PackageWorld : IDisposable
     public void Dispose()
     {
         GameLoop.Reset();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folders.Dispose();
     }
 }

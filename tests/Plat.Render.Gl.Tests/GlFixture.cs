@@ -2,6 +2,7 @@ using System.Numerics;
 using Plat.Engine;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
+using Quorvel.TestSupport;
 
 namespace Plat.Render.Gl.Tests;
 
@@ -13,10 +14,7 @@ public abstract class GlFixture : IDisposable
 
     protected GlFixture() => GlHost.Run(() =>
     {
-        GameLoop.Reset();
-        AppPaths.AssetsRoot = RepoAssets;
-        Shaders.Root = null;
-        GameLoop.UseBackend(new GlTestBackend());
+        RenderScene.Start(new GlTestBackend());
         Device = new GlRenderDevice();
         RenderPipeline.Device = Device;
     });
@@ -28,18 +26,7 @@ public abstract class GlFixture : IDisposable
         Device.Dispose();
     });
 
-    public static string RepoAssets { get; } = FindAssets();
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "Assets");
-            if (Directory.Exists(Path.Combine(candidate, "Shaders")))
-                return candidate;
-        }
-        throw new InvalidOperationException("The project's Assets folder was not found.");
-    }
+    public static string RepoAssets => RepoPaths.Assets;
 
     /// <summary>Runs frames on the GL thread and returns the frame image (RGBA, top-down).</summary>
     protected Frame Render(int frames = 2) => GlHost.Run(() =>
@@ -54,11 +41,7 @@ public abstract class GlFixture : IDisposable
 
     protected static Camera MakeCamera(RendererSetup? setup, bool postProcessing = false)
     {
-        var o = new SceneObject("Camera");
-        o.Transform.Position = new Vector3(0, 0, -10);
-        var c = o.AddComponent<Camera>();
-        c.Renderer = setup;
-        c.PostProcessing = postProcessing;
+        var c = RenderScene.Camera(setup, postProcessing);
         c.ClearFlags = CameraClearFlags.SolidColor;
         c.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1);
         return c;
@@ -66,22 +49,13 @@ public abstract class GlFixture : IDisposable
 
     protected static MeshRenderer MakeRenderer(string name, string shader, Vector3 position, Color color, int layer = 0, Mesh? mesh = null, float scale = 2)
     {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.Position = position;
-        o.Transform.LocalScale = Vector3.One * scale;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh ?? Primitives.Cube;
-        r.Material = new Material(Shaders.Find(shader) ?? throw new InvalidOperationException(shader));
-        r.Material.SetColor("_BaseColor", color);
+        var r = RenderScene.Renderer(name, shader, position, layer, mesh);
+        r.Transform.LocalScale = Vector3.One * scale;
+        r.Material!.SetColor("_BaseColor", color);
         return r;
     }
 
-    protected static RendererSetup Setup(params RenderFeature[] features)
-    {
-        var s = new RendererSetup("Test");
-        s.Features.AddRange(features);
-        return s;
-    }
+    protected static RendererSetup Setup(params RenderFeature[] features) => RenderScene.Setup(features);
 }
 
 /// <summary>A read-back frame image.</summary>

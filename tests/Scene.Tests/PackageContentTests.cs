@@ -1,6 +1,7 @@
 using Plat.Engine;
 using Plat.Engine.UI;
 using Plat.Rendering;
+using Quorvel.TestSupport;
 using Tools.AutoBind;
 using EngineScene = Plat.Engine.Scene;
 
@@ -33,18 +34,7 @@ public sealed class PackageContentTests : IDisposable
         AppPaths.AssetsRoot = _oldAssets;
     }
 
-    private static string RepoAssets
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Quorvel.slnx")))
-                    return Path.Combine(dir.FullName, "Assets");
-            }
-            throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
-        }
-    }
+    private static string RepoAssets => RepoPaths.Assets;
 
     private static SceneObject Open(string name) =>
         EngineScene.Instantiate(TemplateText.Parse(name, File.ReadAllBytes(Path.Combine(RepoAssets, "AssetRaw", "Game", name + ".json")), name));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks.Download;
 
@@ -16,7 +17,7 @@ public class PatchDownloadBenchmarks
     private const int Parallel = 8;
 
     private BenchPackage? _package;
-    private NginxProcess? _server;
+    private NginxServer? _server;
     private ClientDownload? _client;
     private HttpClient? _http;
     private string _out = "";
@@ -29,7 +30,7 @@ public class PatchDownloadBenchmarks
     public void Setup()
     {
         _package = Files.StartsWith("one", StringComparison.Ordinal) ? BenchPackage.Get(1, 200L << 20) : BenchPackage.Get(2000, 32 << 10);
-        _server = new NginxProcess(_package.Served);
+        _server = BenchNginx.Start(_package.Served);
         var work = Path.Combine(Path.GetTempPath(), "bench-download-" + Guid.NewGuid().ToString("N"));
         _out = Path.Combine(work, "out");
         _client = new ClientDownload(_package, _server.BaseUrl, Path.Combine(work, "data"), Parallel);

@@ -29,7 +29,7 @@ public static class PatchDownloadMeasure
     private static int Parent()
     {
         var package = BenchPackage.Get(16, 64L << 20);
-        using var server = new NginxProcess(package.Served);
+        using var server = BenchNginx.Start(package.Served);
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")

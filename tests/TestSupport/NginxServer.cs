@@ -3,39 +3,49 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Download.Tests;
+namespace Quorvel.TestSupport;
 
 /// <summary>
 /// nginx (the Debian package) serving a folder on 127.0.0.1 as a plain static server, in the foreground
-/// as a child process of the test, with its own configuration, logs and temporary folders.
+/// as a child process, with its own configuration, logs and temporary folders.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
     private readonly Process _process;
     private readonly string _folder;
 
-    public NginxServer(string root)
+    /// <param name="root">The folder served at "/".</param>
+    /// <param name="workerConnections">Connections the one worker may hold at once.</param>
+    /// <param name="httpDirectives">Further directives of the http block (each with its ';'), for tuning a measurement.</param>
+    public NginxServer(string root, int workerConnections = 256, IReadOnlyList<string>? httpDirectives = null)
     {
         var binary = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed (Debian package nginx; ./setup.sh installs it)");
         _folder = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_folder, "tmp"));
-        Port = FreePort();
         var t = Path.Combine(_folder, "tmp");
-        File.WriteAllText(Path.Combine(_folder, "nginx.conf"), string.Join('\n',
+        Directory.CreateDirectory(t);
+        Port = FreePort();
+        var lines = new List<string>
+        {
             "daemon off;",
             "master_process off;",
             "worker_processes 1;",
             "pid " + Path.Combine(_folder, "nginx.pid") + ";",
             "error_log " + Path.Combine(_folder, "error.log") + " warn;",
-            "events { worker_connections 256; }",
+            "events { worker_connections " + workerConnections.ToString(CultureInfo.InvariantCulture) + "; }",
             "http {",
             "  access_log off;",
+        };
+        lines.AddRange((httpDirectives ?? []).Select(d => "  " + d));
+        lines.AddRange(
+        [
             "  default_type application/octet-stream;",
             "  client_body_temp_path " + t + "; proxy_temp_path " + t + "; fastcgi_temp_path " + t + "; uwsgi_temp_path " + t + "; scgi_temp_path " + t + ";",
             "  server { listen 127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "; root " + Path.GetFullPath(root) + "; location / { } }",
             "}",
-            ""));
+            "",
+        ]);
+        File.WriteAllText(Path.Combine(_folder, "nginx.conf"), string.Join('\n', lines));
         var start = new ProcessStartInfo(binary)
         {
             ArgumentList = { "-p", _folder, "-c", Path.Combine(_folder, "nginx.conf") },
