@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Download.Tests;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PatchServer;
 using Xunit.Abstractions;
 
