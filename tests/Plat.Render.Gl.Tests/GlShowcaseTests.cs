@@ -14,7 +14,7 @@ public sealed class GlShowcaseTests : GlFixture
         ShowcaseScene scene = null!;
         GlHost.Run(() =>
         {
-            scene = ShowcaseScene.Build();
+            scene = ShowcaseScene.Load();
             scene.SetFeatures(false);
         });
         var off = Render(3);

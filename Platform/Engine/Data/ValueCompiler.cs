@@ -47,7 +47,7 @@ internal static class ValueCompiler
             return new ConstantValue(ReadColor(e, file, path));
         if (e.ValueKind == JsonValueKind.String && e.GetString()!.StartsWith('@') && IsReferenceTarget(target))
             return CompileReference(e.GetString()!, target, file, path);
-        if (e.ValueKind == JsonValueKind.Object && typeof(EngineObject).IsAssignableFrom(target) && TryCompileAsset(e, target, file, path, out var asset))
+        if (e.ValueKind == JsonValueKind.Object && !target.IsValueType && TryCompileAsset(e, target, file, path, out var asset))
             return asset;
         if (TryElementType(target, out var elementType))
             return CompileCollection(e, target, elementType, file, path);
@@ -56,7 +56,7 @@ internal static class ValueCompiler
         if (typeof(SceneObject).IsAssignableFrom(target) || typeof(Component).IsAssignableFrom(target))
             throw Expected(file, path, "a reference \"@Path\" or \"@Path#Type\"", e);
         if (typeof(EngineObject).IsAssignableFrom(target))
-            throw Expected(file, path, "an asset ({\"sprite\": ...}, {\"template\": ...} or {\"text\": ...})", e);
+            throw Expected(file, path, "an asset (" + DataAssets.Names() + ")", e);
         throw Bad(file, path, $"fields of type {Describe(target)} cannot be stored in data files");
     }
 
@@ -111,12 +111,23 @@ internal static class ValueCompiler
             only = p;
             count++;
         }
-        if (count != 1 || only.Name is not ("sprite" or "template" or "text"))
+        if (count != 1)
+            return false;
+        var engineKind = only.Name is "sprite" or "template" or "text";
+        var isEngineObject = typeof(EngineObject).IsAssignableFrom(target);
+        var added = engineKind ? null : DataAssets.Find(only.Name, target);
+        if (engineKind ? !isEngineObject : added is null || (!isEngineObject && !target.IsAssignableFrom(added.AssetType)))
             return false;
         var assetPath = path + "." + only.Name;
         if (only.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(only.Value.GetString()))
             throw Expected(file, assetPath, "an asset path", only.Value);
         var where = only.Value.GetString()!;
+        if (added is not null)
+        {
+            CheckAssignable(target, added.AssetType, file, path);
+            plan = new ConstantValue(added.Load(where) ?? throw Bad(file, assetPath, $"no {only.Name} at '{where}'"));
+            return true;
+        }
         EngineObject asset;
         Type assetType;
         switch (only.Name)
