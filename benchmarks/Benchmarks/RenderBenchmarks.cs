@@ -32,7 +32,7 @@ public class RenderBenchmarks
         GameLoop.UseBackend(new BenchBackend());
         _device = new GlRenderDevice();
         RenderPipeline.Device = _device;
-        _scene = ShowcaseScene.Build();
+        _scene = ShowcaseScene.Load();
         _scene.Renderer!.Features.Add(new BlitPairFeature());
         switch (Variant)
         {
@@ -112,7 +112,7 @@ public class RenderPipelineRecordingBenchmarks
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
         GameLoop.UseBackend(new HeadlessBackend(1280, 720));
         RenderPipeline.Device = new RecordingDevice();
-        ShowcaseScene.Build().SetFeatures(true);
+        ShowcaseScene.Load().SetFeatures(true);
         for (var i = 0; i < 30; i++)
             GameLoop.Tick(1f / 60);
     }

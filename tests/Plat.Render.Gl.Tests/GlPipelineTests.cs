@@ -171,7 +171,7 @@ public sealed class GlPipelineTests : GlFixture
     [Fact]
     public void After_a_hundred_frames_of_the_showcase_no_temporary_target_is_held()
     {
-        GlHost.Run(() => Plat.Rendering.Samples.ShowcaseScene.Build());
+        GlHost.Run(() => Plat.Rendering.Samples.ShowcaseScene.Load());
         Render(50);
         var pooled = Device.PooledTargetCount;
         Render(50);

@@ -37,11 +37,14 @@ internal sealed class GlProgram
     public uint Id { get; }
     public GlUniform[] Uniforms { get; }
 
-    /// <summary>Compiles a pass; null (with the reason logged once) when the GLSL does not compile or link.</summary>
-    public static unsafe GlProgram? Compile(ShaderPass pass, string shaderName)
+    /// <summary>
+    /// Compiles a pass, with <paramref name="defines"/> (whole lines) put after the sources' version line;
+    /// null (with the reason logged once) when the GLSL does not compile or link.
+    /// </summary>
+    public static unsafe GlProgram? Compile(ShaderPass pass, string shaderName, string? defines)
     {
-        var vs = Encoding.UTF8.GetBytes(pass.VertexSource + "\0");
-        var fs = Encoding.UTF8.GetBytes(pass.FragmentSource + "\0");
+        var vs = Encoding.UTF8.GetBytes(WithDefines(pass.VertexSource, defines) + "\0");
+        var fs = Encoding.UTF8.GetBytes(WithDefines(pass.FragmentSource, defines) + "\0");
         uint id;
         fixed (byte* v = vs)
         fixed (byte* f = fs)
@@ -52,6 +55,18 @@ internal sealed class GlProgram
             return null;
         }
         return new GlProgram(id, ReadUniforms(id));
+    }
+
+    // "#version" has to stay the first line; a source without one gets the lines in front.
+    private static string WithDefines(string source, string? defines)
+    {
+        if (string.IsNullOrEmpty(defines))
+            return source;
+        var start = source.TrimStart();
+        if (!start.StartsWith("#version", StringComparison.Ordinal))
+            return defines + source;
+        var end = start.IndexOf('\n');
+        return end < 0 ? start + "\n" + defines : start[..(end + 1)] + defines + start[(end + 1)..];
     }
 
     private static unsafe GlUniform[] ReadUniforms(uint program)

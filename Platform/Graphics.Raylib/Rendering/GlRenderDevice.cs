@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Plat.Engine;
 using Plat.Rendering;
@@ -24,6 +25,9 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
     private readonly Dictionary<int, RenderTargetRef> _aliases = new();
     private readonly Dictionary<RenderTextureFormat, bool> _support = new();
     private readonly Dictionary<ShaderPass, GlProgram?> _programs = new();
+    private const int MaxVariantsPerPass = 8;
+    private readonly Dictionary<(ShaderPass Pass, float Value), GlProgram?> _variants = new();
+    private readonly Dictionary<ShaderPass, int> _variantCounts = new();
     private readonly Dictionary<Mesh, GlMesh> _meshes = new();
     private readonly Dictionary<Texture, uint> _textures = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -242,8 +246,41 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
     {
         if (_programs.TryGetValue(pass, out var p))
             return p;
-        p = GlProgram.Compile(pass, shaderName);
+        p = GlProgram.Compile(pass, shaderName, null);
         _programs[pass] = p;
+        return p;
+    }
+
+    // A pass that specialises on a property gets one program per value the materials hold; a value that
+    // is no finite number, or a property that is not a float, uses the program that reads the uniform.
+    private GlProgram? ProgramFor(ShaderPass pass, Material material)
+    {
+        if (pass.Specialize is null
+            || !material.TryGetValue(ShaderIds.Of(pass.Specialize), out var v)
+            || v.Type != ShaderPropertyType.Float
+            || !float.IsFinite(v.Vector.X))
+            return ProgramFor(pass, material.Shader.Name);
+        var value = v.Vector.X;
+        if (_variants.TryGetValue((pass, value), out var p))
+            return p;
+        var count = _variantCounts.GetValueOrDefault(pass);
+        if (count >= MaxVariantsPerPass)
+        {
+            // A value that keeps changing must not pile up programs: start the pass's set afresh.
+            foreach (var key in _variants.Keys.Where(k => k.Pass == pass).ToList())
+            {
+                _variants[key]?.Unload();
+                _variants.Remove(key);
+            }
+            count = 0;
+        }
+        var literal = value.ToString("R", CultureInfo.InvariantCulture);
+        if (!literal.Contains('.') && !literal.Contains('E'))
+            literal += ".0";
+        var define = "#define SPECIALIZED_VALUE " + literal + "\n";
+        p = GlProgram.Compile(pass, material.Shader.Name, define);
+        _variants[(pass, value)] = p;
+        _variantCounts[pass] = count + 1;
         return p;
     }
 
@@ -395,7 +432,7 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
             return;
         }
         var pass = material.Shader.Passes[passIndex];
-        var program = ProgramFor(pass, material.Shader.Name);
+        var program = ProgramFor(pass, material);
         if (program is null)
             return;
         var state = depthTested ? pass.State : pass.State with { ZTest = CompareFunction.Always, ZWrite = false };
@@ -422,7 +459,7 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
             if (!item.Material.Alive() || !item.Mesh.Alive())
                 continue;
             var pass = item.Material.Shader.Passes[item.Pass];
-            var program = ProgramFor(pass, item.Material.Shader.Name) ?? _error;
+            var program = ProgramFor(pass, item.Material) ?? _error;
             if (program is null)
                 continue;
             GlNative.UseProgram(program.Id);
@@ -702,6 +739,8 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
         _free.Clear();
         _frame?.Unload();
         foreach (var p in _programs.Values)
+            p?.Unload();
+        foreach (var p in _variants.Values)
             p?.Unload();
         foreach (var m in _meshes.Values)
             m.Unload();

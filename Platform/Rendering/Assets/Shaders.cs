@@ -62,7 +62,7 @@ public static class Shaders
 
     /// <summary>
     /// Reads a shader description: { "queue", "properties": { name: { "type", "default" } },
-    /// "passes": [ { "tag", "vs", "fs", "zwrite", "ztest", "cull", "blend", "queue" } ] }; "vs"/"fs" name GLSL files beside it.
+    /// "passes": [ { "tag", "vs", "fs", "zwrite", "ztest", "cull", "blend", "queue", "specialize" } ] }; "vs"/"fs" name GLSL files beside it.
     /// </summary>
     public static Shader Parse(string name, string json, string folder)
     {
@@ -90,7 +90,7 @@ public static class Shaders
                 ParseEnum(JsonValues.String(p, "blend"), BlendMode.Off));
             if (queue < 0)
                 queue = JsonValues.Int(p, "queue", -1);
-            passes.Add(new ShaderPass(new PassTag(tag), vs, fs, state, JsonValues.String(p, "name") ?? tag));
+            passes.Add(new ShaderPass(new PassTag(tag), vs, fs, state, JsonValues.String(p, "name") ?? tag, JsonValues.String(p, "specialize")));
         }
         return new Shader(name, queue < 0 ? 2000 : queue, props, passes);
     }
