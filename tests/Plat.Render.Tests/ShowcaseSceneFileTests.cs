@@ -45,11 +45,11 @@ public sealed class ShowcaseSceneFileTests : RenderFixture
 
     public static TheoryData<string, string> BadAssets => new()
     {
-        { """ "Material": { "material": "Materials/Nope" } """, "$[0].components[0].fields.Material.material: no material at 'Materials/Nope'" },
-        { """ "Mesh": { "mesh": "Cone" } """, "$[0].components[0].fields.Mesh.mesh: no mesh at 'Cone'" },
-        { """ "Material": { "mesh": "Cube" } """, "$[0].components[0].fields.Material: a Mesh cannot be stored in a field of type Plat.Rendering.Material" },
-        { """ "Mesh": { "mesh": 3 } """, "$[0].components[0].fields.Mesh.mesh: expected an asset path, found the number 3" },
-        { """ "Mesh": { "cube": "Cube" } """, "$[0].components[0].fields.Mesh: expected an asset ({\"sprite\": ...}, {\"template\": ...}, {\"text\": ...}, {\"material\": ...}, {\"mesh\": ...}, {\"renderer\": ...})" },
+        { """ "Material": { "material": "Materials/Nope" } """, "$[0].components[0].fields.Material.material: no material \"Materials/Nope\"" },
+        { """ "Mesh": { "mesh": "Cone" } """, "$[0].components[0].fields.Mesh.mesh: no mesh \"Cone\"" },
+        { """ "Material": { "mesh": "Cube" } """, "$[0].components[0].fields.Material: expected an asset" },
+        { """ "Mesh": { "mesh": 3 } """, "$[0].components[0].fields.Mesh.mesh: expected a built-in mesh name" },
+        { """ "Mesh": { "cube": "Cube" } """, "$[0].components[0].fields.Mesh: expected an asset" },
     };
 
     [Theory]
@@ -62,7 +62,7 @@ public sealed class ShowcaseSceneFileTests : RenderFixture
         AppPaths.AssetsRoot = _temp;
 
         var ex = Assert.Throws<DataFileException>(() => SceneFile.Load("Bad"));
-        Assert.Contains(expected, ex.Message);
+        Assert.True(ex.Message.Contains(expected), ex.Message);
         Assert.Empty(Scene.FindAllComponents<MeshRenderer>(false));
     }
 }

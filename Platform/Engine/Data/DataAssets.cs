@@ -34,5 +34,14 @@ public static class DataAssets
             return Kinds.TryGetValue(kind, out entry);
     }
 
+    /// <summary>Every kind a data file may write, for error texts: {"sprite": ...}, {"template": ...}, ...</summary>
+    internal static string KindList()
+    {
+        string[] registered;
+        lock (Gate)
+            registered = Kinds.Keys.Order(StringComparer.Ordinal).ToArray();
+        return string.Join(", ", new[] { "sprite", "template", "text" }.Concat(registered).Select(k => "{\"" + k + "\": ...}"));
+    }
+
     internal readonly record struct Entry(Type AssetType, Func<JsonElement, object?> Load);
 }

@@ -56,7 +56,7 @@ internal static class ValueCompiler
         if (typeof(SceneObject).IsAssignableFrom(target) || typeof(Component).IsAssignableFrom(target))
             throw Expected(file, path, "a reference \"@Path\" or \"@Path#Type\"", e);
         if (typeof(EngineObject).IsAssignableFrom(target))
-            throw Expected(file, path, "an asset ({\"sprite\": ...}, {\"template\": ...} or {\"text\": ...})", e);
+            throw Expected(file, path, "an asset (" + DataAssets.KindList() + ")", e);
         throw Bad(file, path, $"fields of type {Describe(target)} cannot be stored in data files");
     }
 

@@ -26,7 +26,7 @@ public static class RenderDataAssets
         DataAssets.Register("material", typeof(Material), e => e.ValueKind == JsonValueKind.Object
             ? Materials.FromJson(e, JsonValues.String(e, "name"))
             : Materials.Load(Text(e, "a material path or a material object")));
-        DataAssets.Register("renderer", typeof(RendererSetup), e => RendererSettings.Load(Text(e, "a renderer settings name")));
+        DataAssets.Register("renderer", typeof(RendererSetup), e => RendererSetup.Load(Text(e, "a renderer settings name")));
     }
 
     private static Mesh? BuiltInMesh(string name) => name switch
