@@ -266,12 +266,7 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
         var count = _variantCounts.GetValueOrDefault(pass);
         if (count >= MaxVariantsPerPass)
         {
-            // A value that keeps changing must not pile up programs: start the pass's set afresh.
-            foreach (var key in _variants.Keys.Where(k => k.Pass == pass).ToList())
-            {
-                _variants[key]?.Unload();
-                _variants.Remove(key);
-            }
+            DropVariants(pass);
             count = 0;
         }
         var literal = value.ToString("R", CultureInfo.InvariantCulture);
@@ -282,6 +277,17 @@ public sealed unsafe class GlRenderDevice : IRenderDevice, IDisposable
         _variants[(pass, value)] = p;
         _variantCounts[pass] = count + 1;
         return p;
+    }
+
+    // A value that keeps changing must not pile up programs: the pass's set starts afresh. (Its own
+    // method: a lambda over the caller's parameter would allocate on every call of the caller.)
+    private void DropVariants(ShaderPass pass)
+    {
+        foreach (var key in _variants.Keys.Where(k => k.Pass == pass).ToList())
+        {
+            _variants[key]?.Unload();
+            _variants.Remove(key);
+        }
     }
 
     private GlMesh MeshFor(Mesh mesh)
