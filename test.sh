@@ -12,8 +12,8 @@ python3 - "$log" <<'PY'
 import re, sys
 passed = failed = skipped = 0
 for line in open(sys.argv[1], encoding="utf-8", errors="replace"):
-    m = re.search(r"Failed:\s*(\d+),\s*Passed:\s*(\d+),\s*Skipped:\s*(\d+)", line)
-    if m:
+    # Test projects run side by side, so two summaries can share one line.
+    for m in re.finditer(r"Failed:\s*(\d+),\s*Passed:\s*(\d+),\s*Skipped:\s*(\d+)", line):
         failed += int(m.group(1)); passed += int(m.group(2)); skipped += int(m.group(3))
 print(f"{passed} passed, {failed} failed, {skipped} skipped")
 PY
