@@ -95,19 +95,15 @@ public class ProcedureInitResources : ProcedureBase
             update.UpdateStyle = UpdateStyle.Force;
             return;
         }
-        try
+        if (!PackageVersion.TryParse(remoteVersion, out var remote, out var error) || !PackageVersion.TryParse(local, out var stored, out error))
         {
-            var remote = Version.Parse(remoteVersion);
-            var stored = Version.Parse(local);
-            var force = remote.Major != stored.Major || remote.Minor != stored.Minor;
-            update.UpdateStyle = force ? UpdateStyle.Force : UpdateStyle.Optional;
-            Log.Info("Version check: local={0} remote={1} forceUpdate={2}", local, remoteVersion, force);
-        }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
-        {
-            Log.Warning("Version parse failed, fallback to Force. " + ex.Message);
+            Log.Warning("Version parse failed, fallback to Force. " + error);
             update.UpdateStyle = UpdateStyle.Force;
+            return;
         }
+        var force = remote.Major != stored.Major || remote.Minor != stored.Minor;
+        update.UpdateStyle = force ? UpdateStyle.Force : UpdateStyle.Optional;
+        Log.Info("Version check: local={0} remote={1} forceUpdate={2}", local, remoteVersion, force);
     }
 
     private void OnInitResourcesError(ProcedureFsm procedureOwner, string message)
