@@ -58,6 +58,12 @@ public static class ScreenGui
         }
         text ??= "";
         FrameLabels.Add((rect, text, size, style.NormalTextColor));
+        // A single line goes to the draw list as it is: the per-frame labels allocate nothing.
+        if (!text.Contains('\n'))
+        {
+            GameLoop.Ui.Text(text, new Vector2(rect.X, rect.Y), size, style.NormalTextColor);
+            return;
+        }
         var y = rect.Y;
         foreach (var line in text.Split('\n'))
         {

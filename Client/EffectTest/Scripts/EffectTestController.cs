@@ -36,6 +36,15 @@ public class EffectTestController : Component
     private readonly List<SceneObject> _activeInstances = new();
     private float _autoPlayTimer;
 
+    // The labels' styles and texts, made again only when what they show changes: a frame allocates nothing.
+    private readonly GuiStyle _hintStyle = Style(14, HintColor);
+    private readonly GuiStyle _statusStyle = Style(16, Color.White);
+    private readonly GuiStyle _helpStyle = Style(13, HelpColor);
+    private string _statusText = "";
+    private (int Index, int Count, string Name) _statusShown = (-1, -1, "");
+    private string _intervalText = "";
+    private float _intervalShown = float.NaN;
+
     protected override void OnFirstFrame()
     {
         if (effectPrefabs is { Length: > 0 })
@@ -52,17 +61,29 @@ public class EffectTestController : Component
     {
         if (effectPrefabs is not { Length: > 0 })
         {
-            ScreenGui.Label(new RectF(10, 10, 600, 30), "[EffectTest] 请在 Inspector 中将特效预制体拖入 Effect Prefabs 列表！", Style(14, HintColor));
+            ScreenGui.Label(new RectF(10, 10, 600, 30), "[EffectTest] 请在 Inspector 中将特效预制体拖入 Effect Prefabs 列表！", _hintStyle);
             return;
         }
         var index = CurrentIndexInRange();
         var current = effectPrefabs[index];
         var name = current.Alive() ? current.Name : "(空)";
-        ScreenGui.Label(new RectF(10, 10, 600, 30), string.Format(CultureInfo.InvariantCulture, "当前特效 [{0}/{1}]: {2}", index + 1, effectPrefabs.Length, name), Style(16, Color.White));
+        if (_statusShown != (index, effectPrefabs.Length, name))
+        {
+            _statusShown = (index, effectPrefabs.Length, name);
+            _statusText = string.Format(CultureInfo.InvariantCulture, "当前特效 [{0}/{1}]: {2}", index + 1, effectPrefabs.Length, name);
+        }
+        ScreenGui.Label(new RectF(10, 10, 600, 30), _statusText, _statusStyle);
         // Fixed text: it does not follow rebound keys.
-        ScreenGui.Label(new RectF(10, 40, 600, 30), "← → 切换特效 | Space 重播 | C 清除", Style(13, HelpColor));
+        ScreenGui.Label(new RectF(10, 40, 600, 30), "← → 切换特效 | Space 重播 | C 清除", _helpStyle);
         if (autoPlayInterval > 0)
-            ScreenGui.Label(new RectF(10, 65, 600, 30), string.Format(CultureInfo.InvariantCulture, "自动轮播间隔: {0}s", autoPlayInterval), Style(13, HelpColor));
+        {
+            if (!_intervalShown.Equals(autoPlayInterval))
+            {
+                _intervalShown = autoPlayInterval;
+                _intervalText = string.Format(CultureInfo.InvariantCulture, "自动轮播间隔: {0}s", autoPlayInterval);
+            }
+            ScreenGui.Label(new RectF(10, 65, 600, 30), _intervalText, _helpStyle);
+        }
     }
 
     /// <summary>Steps to the next template, wrapping to the first, and shows it.</summary>
