@@ -1,0 +1,51 @@
+using System.Text.RegularExpressions;
+
+namespace Quorvel.Ratios;
+
+/// <summary>
+/// Every comparison the harness knows. A new one is a few lines: two <see cref="ProcessProbe"/>s (or any
+/// <see cref="Variant"/>) and a group name for <c>--only</c>.
+/// </summary>
+public static partial class Comparisons
+{
+    /// <summary>The frames the launcher's steps take from the first frame to the game logic's entry at
+    /// the least: the state machine's start, splash and launch, the package's initialisation, its version
+    /// and its manifest, the preload, the modules' load and the start of the game.</summary>
+    public const int LauncherFrames = 9;
+
+    private const string EntryLine = "GameApp.Entrance:";
+
+    public static IEnumerable<Comparison> All(Builds builds)
+    {
+        var entry = Variant.Of("headless entry (offline)", builds.Client("--headless", "--play-mode", "offline", "--frames", "3600", "--data-dir", "{fresh}") with { Until = EntryLine });
+        yield return new("start", "start", entry,
+            Variant.Of($"floor: hello + {LauncherFrames} frames at 60/s", builds.Hello("--frames", LauncherFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)) with { Until = "hello" }));
+        yield return new("start", "start", entry, Variant.Of("bare hello", builds.Hello() with { Until = "hello" }));
+
+        var firstFrame = Variant.Of("window, first frame", builds.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." });
+        yield return new("window", "window", firstFrame, Variant.Of("bare Raylib-cs window, first frame", builds.BareWindow() with { Until = "first frame" }));
+
+        // Frames 61..180: after the entry and the launcher's close (about frame 30 offline).
+        var alloc = new Dictionary<string, string>
+        {
+            ["DOTNET_STARTUP_HOOKS"] = builds.FrameAllocationsHook,
+            ["QUORVEL_ALLOC_FROM"] = "60",
+            ["QUORVEL_ALLOC_FRAMES"] = "120",
+        };
+        yield return new("frame", "steady frame", Variant.Of("headless, B allocated per frame",
+            builds.Client("--headless", "--play-mode", "offline", "--frames", "200", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
+        yield return new("frame", "steady frame", Variant.Of("window, B allocated per frame",
+            builds.Client("--play-mode", "offline", "--frames", "200", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
+
+        if (builds.Baseline is { } before)
+        {
+            yield return new("build", "this build / --baseline-app build", entry,
+                Variant.Of("baseline headless entry", before.Client("--headless", "--play-mode", "offline", "--frames", "3600", "--data-dir", "{fresh}") with { Until = EntryLine }));
+            yield return new("build", "this build / --baseline-app build", firstFrame,
+                Variant.Of("baseline window, first frame", before.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." }));
+        }
+    }
+
+    [GeneratedRegex(@"steady frames \d+\.\.\d+: ([0-9.]+) B per frame \(whole process\)")]
+    private static partial Regex PerFrame();
+}
