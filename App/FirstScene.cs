@@ -16,7 +16,7 @@ public static class FirstScene
         // Created when the entry component first asks for it, after the scene's settings object has loaded.
         Modules.RegisterFactory<IResourceModule>(() =>
         {
-            var settings = Settings.Current?.Section<PackageSettings>("packages") ?? new PackageSettings();
+            var settings = Settings.Current?.Section("packages", PackageSettings.JsonTypeInfo) ?? new PackageSettings();
             if (options.PlayMode is { } mode)
                 settings.PlayMode = ToPlayMode(mode);
             if (options.Server is { } server)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Plat.Framework;
 
@@ -9,12 +10,15 @@ namespace Plat.Framework;
 /// </summary>
 public sealed class FrameworkSettings
 {
+    // The framework's own types are read through generated code (no reflection at start-up); the
+    // sections of other layers through their own JsonTypeInfo or, failing that, by reflection.
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(FrameworkSettingsJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private JsonElement? _document;
@@ -37,9 +41,18 @@ public sealed class FrameworkSettings
     /// the file has none.
     /// </summary>
     /// <exception cref="InvalidDataException">The section does not fit <typeparamref name="T"/>.</exception>
-    public T? Section<T>(string name) where T : class
+    public T? Section<T>(string name) where T : class =>
+        Section(name, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
+
+    /// <summary>
+    /// The section <paramref name="name"/> read with the owning layer's <paramref name="typeInfo"/>
+    /// (generated code and that layer's JSON options), or null when the file has none.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The section does not fit <typeparamref name="T"/>.</exception>
+    public T? Section<T>(string name, JsonTypeInfo<T> typeInfo) where T : class
     {
         ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(typeInfo);
         if (_document is not { ValueKind: JsonValueKind.Object } doc)
             return null;
         foreach (var p in doc.EnumerateObject())
@@ -48,7 +61,7 @@ public sealed class FrameworkSettings
                 continue;
             try
             {
-                return p.Value.Deserialize<T>(JsonOptions);
+                return p.Value.Deserialize(typeInfo);
             }
             catch (JsonException ex)
             {
@@ -68,7 +81,7 @@ public sealed class FrameworkSettings
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"Settings '{sourcePath}': the file does not hold a JSON object.");
-            var settings = doc.RootElement.Deserialize<FrameworkSettings>(JsonOptions) ?? new FrameworkSettings();
+            var settings = doc.RootElement.Deserialize((JsonTypeInfo<FrameworkSettings>)JsonOptions.GetTypeInfo(typeof(FrameworkSettings))) ?? new FrameworkSettings();
             settings.Procedures ??= new ProcedureSettings();
             settings.Procedures.List ??= [];
             settings.Procedures.Entrance ??= "";
@@ -88,3 +101,6 @@ public sealed class FrameworkSettings
         }
     }
 }
+
+[JsonSerializable(typeof(FrameworkSettings))]
+internal sealed partial class FrameworkSettingsJson : JsonSerializerContext;

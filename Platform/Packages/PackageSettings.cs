@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Plat.Packages;
 
@@ -52,7 +53,11 @@ public sealed class PackageSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = PackageSettingsJson.Default,
     };
+
+    /// <summary>These settings' JSON contract (generated code, these options), for reading them from a settings section.</summary>
+    public static JsonTypeInfo<PackageSettings> JsonTypeInfo { get; } = (JsonTypeInfo<PackageSettings>)Options.GetTypeInfo(typeof(PackageSettings));
 
     /// <summary>Reads settings from a JSON object; members it leaves out keep their defaults.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of these settings.</exception>
@@ -60,7 +65,7 @@ public sealed class PackageSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<PackageSettings>(json, Options) ?? new PackageSettings();
+            return JsonSerializer.Deserialize(json, JsonTypeInfo) ?? new PackageSettings();
         }
         catch (JsonException ex)
         {
@@ -77,7 +82,7 @@ public sealed class PackageSettings
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (string.Equals(p.Name, section, StringComparison.OrdinalIgnoreCase))
-                    return p.Value.Deserialize<PackageSettings>(Options) ?? new PackageSettings();
+                    return p.Value.Deserialize(JsonTypeInfo) ?? new PackageSettings();
             }
             return new PackageSettings();
         }
@@ -98,3 +103,6 @@ public sealed class PackageSettings
     }
 
 }
+
+[JsonSerializable(typeof(PackageSettings))]
+internal sealed partial class PackageSettingsJson : JsonSerializerContext;

@@ -8,9 +8,11 @@ namespace Quorvel.Ratios;
 /// </summary>
 public static partial class Comparisons
 {
-    /// <summary>The frames the launcher's steps take from the first frame to the game logic's entry at
-    /// the least: the state machine's start, splash and launch, the package's initialisation, its version
-    /// and its manifest, the preload, the modules' load and the start of the game.</summary>
+    /// <summary>
+    /// The frames the launcher's steps need after the first one before the game logic's entry, at the
+    /// least: the state machine's start, launch, splash, the package's initialisation, its version, its
+    /// manifest, the preload, the modules' load and the start of the game wait one frame each.
+    /// </summary>
     public const int LauncherFrames = 9;
 
     private const string EntryLine = "GameApp.Entrance:";
@@ -25,17 +27,17 @@ public static partial class Comparisons
         var firstFrame = Variant.Of("window, first frame", builds.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." });
         yield return new("window", "window", firstFrame, Variant.Of("bare Raylib-cs window, first frame", builds.BareWindow() with { Until = "first frame" }));
 
-        // Frames 61..180: after the entry and the launcher's close (about frame 30 offline).
+        // Frames 121..240: after the entry and after the launcher has closed its windows (a second after the game starts, about frame 80 offline).
         var alloc = new Dictionary<string, string>
         {
             ["DOTNET_STARTUP_HOOKS"] = builds.FrameAllocationsHook,
-            ["QUORVEL_ALLOC_FROM"] = "60",
+            ["QUORVEL_ALLOC_FROM"] = "120",
             ["QUORVEL_ALLOC_FRAMES"] = "120",
         };
         yield return new("frame", "steady frame", Variant.Of("headless, B allocated per frame",
-            builds.Client("--headless", "--play-mode", "offline", "--frames", "200", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
+            builds.Client("--headless", "--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
         yield return new("frame", "steady frame", Variant.Of("window, B allocated per frame",
-            builds.Client("--play-mode", "offline", "--frames", "200", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
+            builds.Client("--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
 
         if (builds.Baseline is { } before)
         {

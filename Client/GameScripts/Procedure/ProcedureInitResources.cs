@@ -82,7 +82,7 @@ public class ProcedureInitResources : ProcedureBase
     // Configured so tests and slow links can shorten or lengthen the wait; the default is the launcher's 60 s.
     private static int TimeoutSeconds()
     {
-        var configured = Settings.Current?.Section<PackageSettings>("packages")?.RequestTimeoutSeconds ?? DefaultTimeoutSeconds;
+        var configured = Settings.Current?.Section("packages", PackageSettings.JsonTypeInfo)?.RequestTimeoutSeconds ?? DefaultTimeoutSeconds;
         return configured > 0 ? configured : DefaultTimeoutSeconds;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Plat.Packages;
 
@@ -25,6 +26,7 @@ public sealed class CollectRules
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = CollectRulesJson.Default,
     };
 
     /// <summary>Reads the rules of an Assets folder.</summary>
@@ -36,7 +38,7 @@ public sealed class CollectRules
             throw new PackageException("Assets/" + RelativePath + ": the collection rules are missing (" + file + ")");
         try
         {
-            return JsonSerializer.Deserialize<CollectRules>(File.ReadAllText(file), Options) ?? new CollectRules();
+            return JsonSerializer.Deserialize(File.ReadAllText(file), (JsonTypeInfo<CollectRules>)Options.GetTypeInfo(typeof(CollectRules))) ?? new CollectRules();
         }
         catch (JsonException ex)
         {
@@ -71,3 +73,6 @@ public sealed class TagRule
     public string Tag { get; set; } = "";
     public List<string> Include { get; set; } = new();
 }
+
+[JsonSerializable(typeof(CollectRules))]
+internal sealed partial class CollectRulesJson : JsonSerializerContext;
