@@ -17,7 +17,7 @@ public sealed class FrameworkSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new Plat.Engine.EnumTextConverter() },
         TypeInfoResolver = JsonTypeInfoResolver.Combine(FrameworkSettingsJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 

@@ -52,7 +52,7 @@ public sealed class PackageSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new Plat.Engine.EnumTextConverter() },
         TypeInfoResolver = PackageSettingsJson.Default,
     };
 
