@@ -287,4 +287,24 @@ public sealed class UiTests : IDisposable
         Assert.Contains("UIRoot/UICanvas/UILoadTip/Panel/Buttons/BtnPackage", warnings[0]);
         Assert.Contains("UILoadTip/Panel/Buttons/BtnIgnore", warnings[1]);
     }
+
+    private sealed class ScreenLabel : Component
+    {
+        public string Text = "";
+
+        protected internal override void OnGui() => ScreenGui.Label(new RectF(10, 20, 300, 30), Text, new GuiStyle { FontSize = 20 });
+    }
+
+    [Theory]
+    [InlineData("one line", new[] { "one line" })]
+    [InlineData("first\nsecond\n", new[] { "first", "second", "" })]
+    public void A_screen_label_draws_a_line_per_line_feed_each_a_line_height_lower(string text, string[] lines)
+    {
+        new SceneObject("gui").AddComponent<ScreenLabel>().Text = text;
+
+        var draws = Frame().Where(d => d.Kind == DrawKind.Text).ToArray();
+
+        Assert.Equal(lines, draws.Select(d => d.Text));
+        Assert.Equal(lines.Select((_, i) => 20 + i * 24f), draws.Select(d => d.Destination.Y));
+    }
 }

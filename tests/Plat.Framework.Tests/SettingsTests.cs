@@ -97,4 +97,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(UpdateStyle.Force, defaults.Update.UpdateStyle);
         Assert.True(capture.Contains("not found", LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("\"Optional\"", UpdateStyle.Optional)]
+    [InlineData("\"optional\"", UpdateStyle.Optional)]
+    [InlineData("\"2\"", UpdateStyle.Optional)]
+    [InlineData("2", UpdateStyle.Optional)]
+    [InlineData("\"Force\"", UpdateStyle.Force)]
+    [InlineData("\"Later\"", null)]
+    [InlineData("true", null)]
+    public void Enum_values_are_read_by_name_in_any_case_or_by_number(string json, UpdateStyle? expected)
+    {
+        var text = $$"""{ "update": { "updateStyle": {{json}} } }""";
+        if (expected is { } style)
+            Assert.Equal(style, FrameworkSettings.Parse(text).Update.UpdateStyle);
+        else
+            Assert.Contains("do not parse", Assert.Throws<InvalidDataException>(() => FrameworkSettings.Parse(text, "x.json")).Message);
+    }
 }

@@ -295,4 +295,23 @@ public sealed class EffectTestControllerTests : IDisposable
         Assert.Equal(Line(1, 1, "Fx1"), Shown()[^1]);
         Assert.Equal(["Fx1"], Copies().Select(x => x.Owner.Name));
     }
+
+    [Fact]
+    public void Status_labels_follow_the_index_the_list_the_name_and_the_interval_from_frame_to_frame()
+    {
+        var c = Controller(3);
+        c.autoPlayInterval = 0;
+        Frame();
+        Assert.Equal("当前特效 [1/3]: Fx1", Labels()[0]);
+        Frame("R");
+        Assert.Equal("当前特效 [2/3]: Fx2", Labels()[0]);
+        c.effectPrefabs = [.. c.effectPrefabs!, Fx("Fx4")];
+        c.autoPlayInterval = 30;
+        Frame();
+        Assert.Equal(["当前特效 [2/4]: Fx2", "← → 切换特效 | Space 重播 | C 清除", "自动轮播间隔: 30s"], Labels());
+        c.effectPrefabs[1] = Fx("Other");
+        c.autoPlayInterval = 45;
+        Frame();
+        Assert.Equal(["当前特效 [2/4]: Other", "← → 切换特效 | Space 重播 | C 清除", "自动轮播间隔: 45s"], Labels());
+    }
 }
