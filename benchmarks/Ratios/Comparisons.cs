@@ -27,17 +27,13 @@ public static partial class Comparisons
         var firstFrame = Variant.Of("window, first frame", builds.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." });
         yield return new("window", "window", firstFrame, Variant.Of("bare Raylib-cs window, first frame", builds.BareWindow() with { Until = "first frame" }));
 
-        // Frames 121..240: after the entry and after the launcher has closed its windows (a second after the game starts, about frame 80 offline).
-        var alloc = new Dictionary<string, string>
-        {
-            ["DOTNET_STARTUP_HOOKS"] = builds.FrameAllocationsHook,
-            ["QUORVEL_ALLOC_FROM"] = "120",
-            ["QUORVEL_ALLOC_FRAMES"] = "120",
-        };
-        yield return new("frame", "steady frame", Variant.Of("headless, B allocated per frame",
-            builds.Client("--headless", "--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
-        yield return new("frame", "steady frame", Variant.Of("window, B allocated per frame",
-            builds.Client("--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = alloc }), null, "B");
+        // Bytes per frame after the entry and after the launcher has closed its windows (a second after the
+        // game starts: about frame 80 headless, sooner in a window, whose frames are slower on a software
+        // rasteriser). One sample per round: the figure does not drift, and a window run is slow.
+        yield return new("frame", "steady frame", Variant.Of("headless, B allocated per frame (frames 121..240)",
+            builds.Client("--headless", "--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = AllocationHook(builds, 120, 120) }), null, "B", Block: 1);
+        yield return new("frame", "steady frame", Variant.Of("window, B allocated per frame (frames 101..160)",
+            builds.Client("--play-mode", "offline", "--frames", "170", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = AllocationHook(builds, 100, 60) }), null, "B", Block: 1);
 
         if (builds.Baseline is { } before)
         {
@@ -47,6 +43,13 @@ public static partial class Comparisons
                 Variant.Of("baseline window, first frame", before.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." }));
         }
     }
+
+    private static Dictionary<string, string> AllocationHook(Builds builds, int from, int frames) => new()
+    {
+        ["DOTNET_STARTUP_HOOKS"] = builds.FrameAllocationsHook,
+        ["QUORVEL_ALLOC_FROM"] = from.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["QUORVEL_ALLOC_FRAMES"] = frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     [GeneratedRegex(@"steady frames \d+\.\.\d+: ([0-9.]+) B per frame \(whole process\)")]
     private static partial Regex PerFrame();

@@ -14,9 +14,10 @@ public sealed record Variant(string Label, Func<Sample> Measure)
 
 /// <summary>
 /// A ratio A / B taken in the same rounds, or, without B, a figure of A alone (bytes per frame).
-/// The group names what <c>--only</c> selects.
+/// The group names what <c>--only</c> selects; <paramref name="Block"/> overrides the samples per block
+/// for slow variants.
 /// </summary>
-public sealed record Comparison(string Group, string Name, Variant A, Variant? B, string Unit = "s");
+public sealed record Comparison(string Group, string Name, Variant A, Variant? B, string Unit = "s", int? Block = null);
 
 /// <summary>The per-round figures of one comparison.</summary>
 public sealed class Outcome(Comparison comparison)
@@ -53,17 +54,18 @@ public static class Harness
             {
                 var o = outcomes[(i + r) % outcomes.Count];
                 var c = o.Comparison;
+                var n = c.Block ?? block;
                 List<Sample> a, b = [];
                 if (c.B is { } vb && r % 2 == 1)
                 {
-                    b = Block(vb, block);
-                    a = Block(c.A, block);
+                    b = Block(vb, n);
+                    a = Block(c.A, n);
                 }
                 else
                 {
-                    a = Block(c.A, block);
+                    a = Block(c.A, n);
                     if (c.B is { } vb2)
-                        b = Block(vb2, block);
+                        b = Block(vb2, n);
                 }
                 var am = Median(a.Select(s => s.Value));
                 var ap = Median(a.Select(s => s.PeakMiB));
