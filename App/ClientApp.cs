@@ -100,6 +100,7 @@ public static class ClientApp
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Client starting: {(options.Headless ? "headless" : "window")}, play mode {options.PlayMode?.ToString() ?? "default"}, data folder {AppPaths.PersistentData}."));
 
+        StartUpWarmUp.Begin();
         IPlatformBackend backend;
         try
         {
