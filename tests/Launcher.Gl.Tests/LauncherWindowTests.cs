@@ -17,7 +17,11 @@ public sealed class LauncherWindowTests : IDisposable
 
     private readonly WindowFixture _window;
 
-    public LauncherWindowTests(WindowFixture window) => _window = window;
+    public LauncherWindowTests(WindowFixture window)
+    {
+        Quorvel.Tests.Requires.Display();
+        _window = window;
+    }
 
     public void Dispose() => _window.Run(_ =>
     {
@@ -72,7 +76,7 @@ public sealed class LauncherWindowTests : IDisposable
             GameLoop.Tick(1f / 60f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_fill_at_half_covers_half_the_bar_the_chinese_label_is_drawn_and_the_box_sits_above()
     {
         var (fillCount, fillAt400, trackAt900, labelPixels, outsideLabel) = _window.Run(b =>
@@ -109,7 +113,7 @@ public sealed class LauncherWindowTests : IDisposable
         Assert.True(title > 80, $"title pixels: {title}");
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(LongBoxTexts))]
     public void Every_pixel_of_a_long_box_text_lies_inside_the_panel(string text)
     {
@@ -145,7 +149,7 @@ public sealed class LauncherWindowTests : IDisposable
         Assert.Equal(0, outside);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Screenshots_of_the_loading_window_and_a_failure_box()
     {
         var dir = Environment.GetEnvironmentVariable("LAUNCHER_SCREENSHOT_DIR") is { Length: > 0 } d
