@@ -128,8 +128,10 @@ public static class ClientApp
 
     private static int Loop(AppOptions options, IPlatformBackend backend)
     {
-        // The window paces itself; a headless run on the wall clock would otherwise spin a core.
-        var paceHeadless = options.Headless && options.TimeStep is null;
+        // Frames keep to real time, so downloads and watchdogs see the time the game sees: the window paces
+        // itself, a headless run waits for the next 60th of a second, and with --time-step every frame waits
+        // until its step has passed on the clock (the step is the time the game sees, not a fast-forward).
+        var framePeriod = options.TimeStep is { } fixedStep ? fixedStep : options.Headless ? 1 / HeadlessFps : 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         var screenshotTaken = false;
@@ -145,9 +147,9 @@ public static class ClientApp
             else
                 GameLoop.Tick();
             frames++;
-            if (paceHeadless)
+            if (framePeriod > 0)
             {
-                var wait = TimeSpan.FromSeconds(frames / HeadlessFps) - clock.Elapsed;
+                var wait = TimeSpan.FromSeconds(frames * framePeriod) - clock.Elapsed;
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
             }
