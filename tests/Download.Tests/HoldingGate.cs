@@ -15,6 +15,7 @@ public sealed class HoldingGate : IDisposable
     private readonly string _target;
     private readonly string _held;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _heldAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _others;
 
     public HoldingGate(string target, string heldFile, int othersBeforeRelease)
@@ -62,10 +63,18 @@ public sealed class HoldingGate : IDisposable
             if (context.Request.Headers["Range"] is { } range)
                 request.Headers.TryAddWithoutValidation("Range", range);
             using var answer = await _upstream.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (path.EndsWith("/" + _held, StringComparison.Ordinal))
+            var held = path.EndsWith("/" + _held, StringComparison.Ordinal);
+            if (held)
+            {
                 await _release.Task.ConfigureAwait(false);
-            else if (path.EndsWith(".bundle", StringComparison.Ordinal) && Interlocked.Increment(ref _others) >= OthersBeforeRelease)
-                _release.TrySetResult();
+            }
+            else if (path.EndsWith(".bundle", StringComparison.Ordinal))
+            {
+                if (Interlocked.Increment(ref _others) >= OthersBeforeRelease)
+                    _release.TrySetResult();
+                // The others' bodies follow the held answer, so they are still coming when it arrives.
+                await _heldAnswered.Task.ConfigureAwait(false);
+            }
             context.Response.StatusCode = (int)answer.StatusCode;
             if (answer.Content.Headers.ContentLength is { } length)
                 context.Response.ContentLength64 = length;
@@ -74,6 +83,8 @@ public sealed class HoldingGate : IDisposable
             await using var body = await answer.Content.ReadAsStreamAsync().ConfigureAwait(false);
             await body.CopyToAsync(context.Response.OutputStream).ConfigureAwait(false);
             context.Response.Close();
+            if (held)
+                _heldAnswered.TrySetResult();
         }
         catch (Exception) when (!_listener.IsListening)
         {
@@ -87,6 +98,7 @@ public sealed class HoldingGate : IDisposable
     public void Dispose()
     {
         _release.TrySetResult();
+        _heldAnswered.TrySetResult();
         _listener.Close();
         _upstream.Dispose();
     }
