@@ -1,13 +1,9 @@
 #!/usr/bin/env bash
 # Sets up and builds, then shows the whole update road on the embedded default: the app ships package
 # 1.0.0, a patch server on 127.0.0.1 offers 1.1.0 (the game screen's subtitle changed), and the client
-# starts in host mode, updates and enters the game. Extra arguments go to the client.
-#   PATCH_RATE_KB  the server's limit in KB/s (default 256, so the progress label can be watched)
+# starts in host mode, updates and enters the game. Extra arguments go to the client; see --help.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash ./setup.sh
-dotnet build App/App.csproj -c Release -v q -nologo
-dotnet build Tools/PatchServer/PatchServer.csproj -c Release -v q -nologo
 
 has() {
   local a
@@ -17,7 +13,51 @@ has() {
   return 1
 }
 
+# The value given for an option ("--opt V" or "--opt=V"), or nothing.
+value_of() {
+  local name=$1 next=0 a
+  shift
+  for a in "$@"; do
+    if [ "$next" = 1 ]; then printf '%s' "$a"; return 0; fi
+    case "$a" in
+      "$name") next=1 ;;
+      "$name="*) printf '%s' "${a#*=}"; return 0 ;;
+    esac
+  done
+  return 1
+}
+
 app_dir=App/bin/Release/net10.0
+
+if has --help "$@" || has -h "$@"; then
+  cat <<'USAGE'
+usage: ./run.sh [client options]
+
+Builds the client and shows the update road: it builds version 1.1.0 of the package (the game screen's
+subtitle changed, about 3 MB of patch notes added), serves it from a patch server on 127.0.0.1 and runs
+the client in host mode on a local-area network with a fresh data folder, so it updates from the
+built-in 1.0.0 and enters the game. The server and the folder are removed when the client exits.
+
+Defaults, each used only when you do not give the option yourself:
+  --play-mode host  --network lan  --data-dir TEMP  --server URL-OF-THE-LOCAL-SERVER
+The patch server is built and started only in host mode without --server.
+Without a display the window runs under Xvfb (invisible): stop it with Ctrl+C, or bound it with
+--frames N (60 frames a second) or --headless.
+
+Environment:
+  PATCH_RATE_KB  the local server's limit in KB/s (default 256, so the progress label can be watched)
+
+The client's options:
+USAGE
+  bash ./setup.sh >/dev/null
+  dotnet build App/App.csproj -c Release -v q -nologo >/dev/null
+  dotnet "$app_dir/App.dll" --help | sed '1d'
+  exit 0
+fi
+
+bash ./setup.sh
+dotnet build App/App.csproj -c Release -v q -nologo
+
 work=$(mktemp -d "${TMPDIR:-/tmp}/quorvel-run.XXXXXX")
 server_pid=""
 cleanup() {
@@ -27,7 +67,9 @@ cleanup() {
 trap cleanup EXIT
 
 args=()
-if ! has --server "$@"; then
+play_mode=$(value_of --play-mode "$@" || echo host)
+if [ "$play_mode" = host ] && ! has --server "$@"; then
+  dotnet build Tools/PatchServer/PatchServer.csproj -c Release -v q -nologo
   # Version 1.1.0: the app's own assets with one file changed, signed with the key its build trusts.
   cp -r "$app_dir/Assets" "$work/assets"
   screen="$work/assets/AssetRaw/Game/GameScreen.json"
@@ -58,6 +100,9 @@ has --data-dir "$@" || args+=(--data-dir "$work/data")
 app=(dotnet "$app_dir/App.dll" "${args[@]}" "$@")
 status=0
 if [ -z "${DISPLAY:-}" ] && ! has --headless "$@"; then
+  if ! has --screenshot "$@" && ! has --frames "$@"; then
+    echo "run.sh: no display, so the window runs under Xvfb where you cannot see it; stop it with Ctrl+C, or bound it with --frames N (60 a second) or --headless." >&2
+  fi
   xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" || status=$?
 else
   "${app[@]}" || status=$?

@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Sets up, builds and runs every test; GL tests get a virtual display. Ends with "N passed, N failed".
+# Sets up, builds and runs every test; GL tests get a virtual display. A failing test's message and stack
+# are printed; ends with "N passed, N failed, N skipped" (a skipped test says why: no display, no root).
 set -uo pipefail
 cd "$(dirname "$0")"
 bash ./setup.sh || exit 1
 dotnet build Quorvel.slnx -c Release -v q -nologo || exit 1
 dotnet format Quorvel.slnx --verify-no-changes -v q || { echo "Formatting differs from .editorconfig: run 'dotnet format Quorvel.slnx'." >&2; exit 1; }
 log=$(mktemp)
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quorvel.slnx -c Release --no-build -v q -nologo 2>&1 | tee "$log"
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quorvel.slnx -c Release --no-build -v q -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 python3 - "$log" <<'PY'
 import re, sys

@@ -13,7 +13,7 @@ public sealed record AppOptions
           --server URL                 package server (http or https)
           --headless                   no window; nothing is drawn
           --frames N                   stop after N frames and exit 0
-          --time-step SECONDS          fixed unscaled time of every frame
+          --time-step SECONDS          fixed time the game sees in every frame; frames stay paced to the clock
           --data-dir DIR               preferences and package cache (default: the user's data folder)
           --log-file FILE              write every log line, with its level, to FILE
           --network lan|carrier|none   report this network reachability

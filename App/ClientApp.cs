@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
@@ -17,6 +18,9 @@ public static class ClientApp
     public const int Failure = 1;
 
     private const double HeadlessFps = 60;
+
+    /// <summary>Set from the signal handler when the process is asked to end (SIGTERM, Ctrl+C).</summary>
+    private static volatile bool _signalled;
 
     public static int Run(string[] args)
     {
@@ -129,8 +133,14 @@ public static class ClientApp
 
     private static int Loop(AppOptions options, IPlatformBackend backend)
     {
-        // The window paces itself; a headless run on the wall clock would otherwise spin a core.
-        var paceHeadless = options.Headless && options.TimeStep is null;
+        // Frames keep to real time, so downloads and watchdogs see the time the game sees: the window paces
+        // itself, a headless run waits for the next 60th of a second, and with --time-step every frame waits
+        // until its step has passed on the clock (the step is the time the game sees, not a fast-forward).
+        // Asked to end, the client finishes the frame and stops as after its last frame, saving what it saves then.
+        _signalled = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var framePeriod = options.TimeStep is { } fixedStep ? fixedStep : options.Headless ? 1 / HeadlessFps : 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
         var screenshotTaken = false;
@@ -146,13 +156,13 @@ public static class ClientApp
             else
                 GameLoop.Tick();
             frames++;
-            if (paceHeadless)
+            if (framePeriod > 0)
             {
-                var wait = TimeSpan.FromSeconds(frames / HeadlessFps) - clock.Elapsed;
+                var wait = TimeSpan.FromSeconds(frames * framePeriod) - clock.Elapsed;
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
             }
-            if (Application.QuitRequested || backend.CloseRequested || frames >= options.Frames)
+            if (Application.QuitRequested || backend.CloseRequested || frames >= options.Frames || _signalled)
                 break;
         }
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Client stopped after {frames} frames."));
@@ -171,5 +181,11 @@ public static class ClientApp
             }
         }
         return 0;
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
     }
 }

@@ -30,4 +30,18 @@ public sealed class FirstRunTests : IDisposable
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.EndsWith("[Info] Framework: Init language settings complete, current language is 'ChineseSimplified'.", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void With_a_fixed_time_step_the_game_sees_the_step_and_frames_still_keep_to_the_clock()
+    {
+        Directory.CreateDirectory(_dir);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var code = ClientApp.Run(["--headless", "--frames", "30", "--time-step", "0.05", "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, code);
+        Assert.Equal(30 * 0.05, FrameTime.UnscaledTime, 3);
+        // A bound from below only: a paced run cannot end before its frames' time has passed, however fast the machine.
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(30 * 0.05), $"30 frames of 0.05 s ended after {clock.Elapsed.TotalSeconds:F2} s");
+    }
 }

@@ -1,5 +1,6 @@
 using Plat.Engine;
 using Plat.Packages;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PatchServer;
 
 namespace Download.Tests;
@@ -250,7 +251,9 @@ public sealed class DownloaderTests : IDisposable
         _world.Server.Faults[changed] = FileFault.NotFound;
         _world.Server.Faults[added[3]] = FileFault.NotFound;
         _world.Server.RateBytesPerSecond = 1024 * 1024;
-        var module = _world.ReadyHostModule(s => s.MaxParallelDownloads = 2);
+        // The 404 is held until the second worker has asked for its file, so two transfers are in flight.
+        using var gate = new HoldingGate(_world.Server.BaseUrl, changed, othersBeforeRelease: 1);
+        var module = DownloadWorld.Prepare(PackageModules.Create(PlayMode.Host, gate.BaseUrl, s => s.MaxParallelDownloads = 2));
         var downloader = module.CreateDownloader();
         var errors = new List<(DownloadErrorReport Report, OpStatus Status, bool InFlightDone)>();
         downloader.OnError = r => errors.Add((r, downloader.Status, File.Exists(_world.CachePath(added[0]))));

@@ -14,8 +14,8 @@ public sealed class FullDiskTests : IDisposable
     public FullDiskTests()
     {
         Directory.CreateDirectory(_mount);
-        // Mounting needs root; where the tests run without it this case cannot be set up and is left out.
-        _mounted = Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", _mount) == 0;
+        // Mounting needs root; where the tests run without it this case cannot be set up and is skipped.
+        _mounted = Quorvel.Tests.Requires.IsRoot && Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", _mount) == 0;
     }
 
     public void Dispose()
@@ -36,11 +36,11 @@ public sealed class FullDiskTests : IDisposable
         return p.ExitCode;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_disk_that_fills_up_during_the_download_fails_it_with_a_clear_error_and_leaves_no_bundle_behind()
     {
-        if (!_mounted)
-            return;
+        Quorvel.Tests.Requires.Root("mounting a small tmpfs");
+        Assert.True(_mounted, "mounting a 4 MB tmpfs failed");
         _world.WriteData("kept.bin", 1024, 1);
         _world.BuildBuiltIn("1.0.0");
         var names = Enumerable.Range(0, 2).Select(i => _world.WriteData("f" + i + ".bin", 600_000, 10 + i)).ToList();

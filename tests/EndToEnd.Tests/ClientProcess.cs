@@ -21,9 +21,11 @@ public sealed class ClientProcess : IDisposable
     public string LogFile { get; }
 
     /// <summary>Starts the client headless with its log in <paramref name="logFile"/> and the rest of <paramref name="args"/>.</summary>
-    public static ClientProcess Start(string logFile, IEnumerable<string> args)
+    public static ClientProcess Start(string logFile, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            psi.Environment[name] = value;
         foreach (var a in new[] { AppProcess.AppDll, "--headless", "--log-file", logFile }.Concat(args))
             psi.ArgumentList.Add(a);
         var p = new Process { StartInfo = psi };
@@ -76,6 +78,20 @@ public sealed class ClientProcess : IDisposable
 
     public string WaitFor(string text, double seconds = 45) =>
         WaitFor(l => l.Contains(text, StringComparison.Ordinal), "log line \"" + text + "\"", seconds);
+
+    /// <summary>Asks the client to end (SIGTERM): it finishes its frame and stops as after its last one. Its exit code.</summary>
+    public int Stop(double seconds = 30)
+    {
+        if (!_process.HasExited)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+            kill.WaitForExit();
+        }
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException("The client did not end within " + seconds + " s of SIGTERM." + Tail());
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
 
     /// <summary>Ends the client at once, as a crash or a task killer would.</summary>
     public void Kill()

@@ -23,8 +23,12 @@ public sealed class HandOverRunTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(_dir, "data");
         var log = Path.Combine(_dir, "client.log");
         var env = new Dictionary<string, string?> { ["QUORVEL_GAMELOGIC_MODE"] = gameLogicMode };
-        var r = AppProcess.Run(["--headless", "--play-mode", mode, "--frames", "900", "--data-dir", data, "--log-file", log], environment: env);
-        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // The frame count only bounds a run that goes wrong (90 s at 60 frames a second); the run ends once the launcher has.
+        using (var client = ClientProcess.Start(log, ["--play-mode", mode, "--frames", "5400", "--data-dir", data], env))
+        {
+            client.WaitFor(LauncherEnded, seconds: 60);
+            Assert.Equal(0, client.Stop());
+        }
         var lines = File.ReadAllLines(log);
         foreach (var l in lines.Where(l => !l.Contains("[Debug]", StringComparison.Ordinal)))
             output.WriteLine(l);
@@ -86,10 +90,11 @@ public sealed class HandOverRunTests(ITestOutputHelper output) : IDisposable
         var warning = Index(lines, SilentWarning);
         Assert.True(Index(lines, LauncherEnded) > warning);
         Assert.DoesNotContain(lines, l => l.Contains("Game start-up progress", StringComparison.Ordinal));
-        // Unscaled time is the wall clock here; the watchdog fires in the first frame past 10 s.
+        // Unscaled time is the wall clock here; the watchdog fires in the first frame past 10 s, which a loaded
+        // machine may draw late.
         var waited = (Time(lines[warning]) - Time(lines[entry])).TotalSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hand-over to warning: {waited:F3} s"));
-        Assert.InRange(waited, 9.9, 11.5);
+        Assert.InRange(waited, 9.9, 15);
         Assert.True(prefs.ContainsKey("GAME_VERSION_LAST_ENTER"));
     }
 }

@@ -22,8 +22,12 @@ public sealed class PackageChainRunTests(ITestOutputHelper output) : IDisposable
     private string[] Launch(params string[] args)
     {
         var log = Path.Combine(_dir, "client.log");
-        var r = AppProcess.Run(["--headless", "--frames", "300", "--data-dir", Path.Combine(_dir, "data"), "--log-file", log, .. args]);
-        Assert.True(r.ExitCode == 0, r.Stderr);
+        // The frame count only bounds a run that goes wrong; the run ends once the module loading has begun.
+        using (var client = ClientProcess.Start(log, ["--frames", "5400", "--data-dir", Path.Combine(_dir, "data"), .. args]))
+        {
+            client.WaitFor(l => l.EndsWith(": " + ModuleLoadingEntered, StringComparison.Ordinal), "the module loading", seconds: 60);
+            Assert.Equal(0, client.Stop());
+        }
         var lines = File.ReadAllLines(log);
         foreach (var l in lines.Where(l => l.Contains(" Framework: ", StringComparison.Ordinal)).Take(60))
             output.WriteLine(l);

@@ -127,17 +127,14 @@ public sealed class UpdateFaultRunTests : IDisposable
         Assert.Equal(Missing(held), after.Sum(b => b.Bytes));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_data_folder_without_room_for_the_patch_fails_the_download_with_a_clear_error_and_caches_no_bundle()
     {
+        // A file system smaller than the patch needs a mount, which needs root.
+        Quorvel.Tests.Requires.Root("mounting a small tmpfs");
         var mount = Path.Combine(_road.Root, "small-disk");
         Directory.CreateDirectory(mount);
-        // A file system smaller than the patch needs a mount, which needs root.
-        if (Environment.UserName != "root" || Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", mount) != 0)
-        {
-            _output.WriteLine("Skipped: mounting a small tmpfs needs root.");
-            return;
-        }
+        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", mount) == 0, "mounting a 1 MB tmpfs failed");
         try
         {
             _road.Data = mount;

@@ -25,14 +25,27 @@ public sealed class GameStartTests : HandOverWorld
         Assert.False(Prefs.HasKey(LastEnter));
 
         var labels = new List<string>();
-        var frame = 0;
-        while (LoadingWindow is { } window && frame++ < 100)
+        void Note()
         {
-            if (labels.Count == 0 || labels[^1] != WindowLabel)
+            if (LoadingWindow is not null && (labels.Count == 0 || labels[^1] != WindowLabel))
                 labels.Add(WindowLabel);
+        }
+        Note();
+        GameLoop.Tick(0.05f);
+        Assert.Equal(Version, Prefs.GetString(LastEnter)); // written in the frame after the hand-over
+        Note();
+        // The game logic's two package loads run off the frame thread: frames that stop the clock wait for them,
+        // so no watchdog counts the wait.
+        RunUntil(() =>
+        {
+            Note();
+            return LoadingWindow is null || WindowLabel != "正在加载游戏数据...";
+        }, tick: 0f);
+        var frame = 0;
+        while (LoadingWindow is not null && frame++ < 100)
+        {
+            Note();
             GameLoop.Tick(0.05f);
-            if (frame == 1)
-                Assert.Equal(Version, Prefs.GetString(LastEnter)); // written in the frame after the hand-over
         }
 
         Assert.Equal(["正在加载游戏数据...", "正在准备游戏界面...", FinishLabel], labels);

@@ -131,7 +131,7 @@ public abstract class HandOverWorld : IDisposable
     /// <summary>Runs frames (file reads are real, so on the clock) until the hand-over; returns the frames it took.</summary>
     protected static int RunUntilHandOver() => RunUntil(() => HandedOver);
 
-    protected static int RunUntil(Func<bool> until, double seconds = 20) => FrameRunner.RunUntil(until, seconds);
+    protected static int RunUntil(Func<bool> until, double seconds = 20, float tick = 1f / 60f) => FrameRunner.RunUntil(until, seconds, tick);
 
     protected static void Frames(int count, float dt = 0.05f) => FrameRunner.Frames(count, dt);
 

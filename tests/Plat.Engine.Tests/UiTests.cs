@@ -169,6 +169,59 @@ public sealed class UiTests : IDisposable
         Assert.Empty(Frame());
     }
 
+    /// <summary>The drawn lines of a wrapped label, each as "text@size", pieces of one line joined.</summary>
+    private static string[] WrappedLines(string text, float w, float h, float size, float minSize = 12)
+    {
+        var label = Rect("L", Canvas("C", 0).Transform, 0, 0, w, h).AddComponent<UiLabel>();
+        label.Wrap = true;
+        label.FontSize = size;
+        label.MinFontSize = minSize;
+        label.Text = text;
+        return Frame().GroupBy(c => c.Destination.Y)
+            .Select(g => string.Concat(g.Select(c => c.Text)) + "@" + g.First().FontSize.ToString(CultureInfo.InvariantCulture))
+            .ToArray();
+    }
+
+    // The headless measure at size 10: 5 per Latin character, 10 per CJK one, so a line of 50 holds 10 or 5.
+    [Theory]
+    [InlineData("hello world again", "hello|world|again")]
+    [InlineData("一二三四五六七", "一二三四五|六七")]
+    [InlineData("一二三四五。六", "一二三四|五。六")]
+    [InlineData("一二三四（五六", "一二三四|（五六")]
+    [InlineData("0123456789abcdef", "0123456789|abcdef")]
+    [InlineData("0123456789,abc", "012345678|9,abc")]
+    [InlineData("文件abc.bundle下载", "文件|abc.bundle|下载")]
+    [InlineData("at: http://127.0.0.1:9/x", "at:|http://12|7.0.0.1:9/|x")]
+    public void Wrapped_lines_break_at_cjk_spaces_and_inside_overlong_tokens(string text, string lines)
+    {
+        Assert.Equal(lines.Split('|').Select(l => l + "@10"), WrappedLines(text, 50, 500, 10));
+    }
+
+    [Theory]
+    [InlineData(40f, 8f, "一二三四五六|七八九十一二@16")] // three lines at 20 do not fit: shrunk until two do
+    [InlineData(40f, 18f, "一二三四五|六七八九十@18")] // the minimum still needs three lines: the third is left out
+    public void A_wrapped_text_taller_than_its_box_shrinks_to_fit_and_then_clips(float height, float minSize, string expected)
+    {
+        var drawn = WrappedLines("一二三四五六七八九十一二", 100, height, 20, minSize);
+        var size = expected[(expected.IndexOf('@', StringComparison.Ordinal) + 1)..];
+        Assert.Equal(expected[..expected.IndexOf('@', StringComparison.Ordinal)].Split('|').Select(l => l + "@" + size), drawn);
+    }
+
+    [Fact]
+    public void Colour_tags_keep_their_colour_across_a_wrap_and_layout_is_kept_between_frames()
+    {
+        var label = Rect("L", Canvas("C", 0).Transform, 0, 0, 25, 100).AddComponent<UiLabel>();
+        label.Wrap = true;
+        label.FontSize = 10;
+        label.Text = "a<color=#FF0000>bbb cccc</color>d";
+        var first = Frame();
+        Assert.Equal(["a 1", "bbb 0", "cccc 0", "d 1"], first.Select(c => $"{c.Text} {c.Color.G}"));
+        Assert.Equal([0f, 0f, 10f, 10f], first.Select(c => c.Destination.Y));
+        var second = Frame();
+        for (var i = 0; i < first.Length; i++)
+            Assert.Same(first[i].Text, second[i].Text);
+    }
+
     private static void Pointer(Vector2 p, bool held)
     {
         GameLoop.ScriptedInputs = s => s.SetPointer(p, held);

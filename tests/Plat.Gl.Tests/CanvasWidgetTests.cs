@@ -13,6 +13,7 @@ public sealed class CanvasWidgetTests : IDisposable
 
     public CanvasWidgetTests(WindowFixture window)
     {
+        Quorvel.Tests.Requires.Display();
         _window = window;
         GameLoop.Reset();
     }
@@ -32,7 +33,7 @@ public sealed class CanvasWidgetTests : IDisposable
         return o;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Fill_coloured_chinese_text_and_group_alpha_reach_the_screen()
     {
         var canvas = Node("Canvas", null, new RectF(0, 0, 1280, 720));

@@ -11,6 +11,7 @@ public sealed class ScreenshotTests : IDisposable
 
     public ScreenshotTests(WindowFixture window)
     {
+        Quorvel.Tests.Requires.Display();
         _window = window;
         GameLoop.Reset();
     }
@@ -22,7 +23,7 @@ public sealed class ScreenshotTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Screenshot_is_a_png_of_the_next_presented_frame()
     {
         var path = Path.Combine(_dir, "sub", "frame.png");

@@ -13,6 +13,7 @@ public sealed class UiDrawingTests : IDisposable
 
     public UiDrawingTests(WindowFixture window)
     {
+        Quorvel.Tests.Requires.Display();
         _window = window;
         GameLoop.Reset();
         Directory.CreateDirectory(_dir);
@@ -32,7 +33,7 @@ public sealed class UiDrawingTests : IDisposable
         return ui;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Bar_image_at_half_fill_covers_the_left_half_with_the_left_half_of_its_sprite()
     {
         // Left half of the art green, right half blue: a half fill must show green only.
@@ -66,7 +67,7 @@ public sealed class UiDrawingTests : IDisposable
         Assert.NotEqual(0, sprite.Texture.Handle);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sprite_tint_alpha_blends_and_a_missing_texture_file_is_reported_once()
     {
         var png = Path.Combine(_dir, "white.png");
@@ -85,7 +86,7 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Single(log.Lines(LogLevel.Error), l => l.Contains("nope.png", StringComparison.Ordinal));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1f, 1f, 1f, 0.6f, 0.7f, 0.8f)]
     [InlineData(0f, 0f, 0f, 0.1f, 0.2f, 0.3f)]
     public void Half_alpha_rect_blends_with_what_is_under_it(float r, float g, float b, float er, float eg, float eb)
@@ -100,7 +101,7 @@ public sealed class UiDrawingTests : IDisposable
         PixelAssert.Near(Background, p[350, 400]);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Chinese_label_with_a_coloured_run_draws_inside_its_measured_boxes()
     {
         const float size = 32;
@@ -130,7 +131,7 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(0, PixelAssert.Count(p, 0, 333, 1280, 380, Ink));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_character_the_font_lacks_draws_the_fallback_box()
     {
         const string thai = "\u0E01";
@@ -144,7 +145,7 @@ public sealed class UiDrawingTests : IDisposable
         Assert.True(PixelAssert.Count(p, 500, 500, 500 + (int)w.X + 1, 540, c => c.R > 0.8f && c.G > 0.8f) > 20);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Ui_units_scale_to_the_window()
     {
         UiRect.RootSize = new Vector2(640, 360);

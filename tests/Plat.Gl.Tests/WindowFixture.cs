@@ -14,12 +14,15 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 720;
 
     private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
+    private readonly Thread? _thread;
     private RaylibBackend? _backend;
     private Exception? _openError;
 
     public WindowFixture()
     {
+        // Without a display the window cannot open (and trying ends the process): every test skips instead.
+        if (!Quorvel.Tests.Requires.HasDisplay)
+            return;
         using var opened = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
@@ -48,6 +51,7 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Runs <paramref name="work"/> on the window's thread and returns its result.</summary>
     public T Run<T>(Func<RaylibBackend, T> work)
     {
+        Quorvel.Tests.Requires.Display();
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         _work.Add(() =>
         {
@@ -76,7 +80,7 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         _work.CompleteAdding();
-        _thread.Join(TimeSpan.FromSeconds(10));
+        _thread?.Join(TimeSpan.FromSeconds(10));
     }
 }
 

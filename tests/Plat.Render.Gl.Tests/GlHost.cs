@@ -21,6 +21,9 @@ public static class GlHost
         // The thread gets the queue as a local: touching this class's statics from it would wait for
         // this very constructor to finish.
         var work = Work;
+        // Without a display the window cannot open (and trying ends the process): every test skips instead.
+        if (!Quorvel.Tests.Requires.HasDisplay)
+            return;
         var thread = new Thread(() =>
         {
             foreach (var a in work.GetConsumingEnumerable())
@@ -46,6 +49,7 @@ public static class GlHost
 
     public static T Run<T>(Func<T> f)
     {
+        Quorvel.Tests.Requires.Display();
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         Work.Add(() =>
         {

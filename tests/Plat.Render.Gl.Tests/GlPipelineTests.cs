@@ -9,7 +9,7 @@ public sealed class GlPipelineTests : GlFixture
 {
     private static bool Near(Vector3 a, Vector3 b, float tolerance = 0.08f) => Vector3.Distance(a, b) < tolerance;
 
-    [Fact]
+    [SkippableFact]
     public void The_camera_image_reaches_the_frame_with_the_right_way_up()
     {
         GlHost.Run(() =>
@@ -28,7 +28,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.True(Near(frame.At(2, 2), new Vector3(0.5f)), $"background {frame.At(2, 2)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Normals_depth_texture_holds_four_float_channels_with_point_filtering()
     {
         GlHost.Run(() =>
@@ -52,7 +52,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.Equal(new Vector4(0, 0, 0, 1), captured.At(1, 1));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_outline_colour_appears_at_a_chosen_objects_silhouette_and_not_on_other_layers()
     {
         var magenta = new Vector3(1, 0, 1);
@@ -78,7 +78,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.False(Near(inside, magenta, 0.3f), $"inside {inside}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sobel_pass_darkens_edges_and_leaves_flat_areas_alone()
     {
         SobelOutlineRendererFeature feature = null!;
@@ -104,7 +104,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.True(Near(off.At(5, 5), on.At(5, 5), 0.02f));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_character_pass_draws_after_opaque_geometry()
     {
         var green = new Vector3(0, 1, 0);
@@ -130,7 +130,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.False(Near(off.At(off.Width / 2 - 8, y), green, 0.4f));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Post_processing_is_visible_as_a_vignette()
     {
         Camera camera = null!;
@@ -147,7 +147,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.True(MathF.Abs(Frame.Luma(on.At(on.Width / 2, on.Height / 2)) - Frame.Luma(off.At(off.Width / 2, off.Height / 2))) < 0.12f);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Debug_lines_are_drawn_and_depth_tested()
     {
         GlHost.Run(() =>
@@ -168,7 +168,7 @@ public sealed class GlPipelineTests : GlFixture
         Assert.True(frame.Count(0, 0, frame.Width / 3, frame.Height, c => Near(c, new Vector3(0, 0, 1), 0.1f)) > 10);
     }
 
-    [Fact]
+    [SkippableFact]
     public void After_a_hundred_frames_of_the_showcase_no_temporary_target_is_held()
     {
         GlHost.Run(() => Plat.Rendering.Samples.ShowcaseScene.Load());

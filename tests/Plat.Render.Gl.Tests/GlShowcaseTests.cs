@@ -14,7 +14,7 @@ public sealed class GlShowcaseTests : GlFixture
     /// Loads the showcase scene file, renders it with every feature off, then on, and writes both images;
     /// set QUORVEL_SCREENSHOT_DIR to choose the folder (the docs use docs/).
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void Showcase_scene_file_with_the_features_off_and_on()
     {
         ShowcaseScene scene = null!;

@@ -10,7 +10,7 @@ public sealed class GlSobelSharingTests : GlFixture
     /// the same source with that path compiled out reads the 3×3 kernel directly. Both must draw
     /// the same image, borders of the screen included.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData(1f)]
     [InlineData(2f)]
     [InlineData(1.5f)]

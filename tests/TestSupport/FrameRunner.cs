@@ -14,10 +14,11 @@ public static class FrameRunner
     }
 
     /// <summary>
-    /// Runs 60 Hz frames until <paramref name="until"/> holds and returns how many it took. File and network
-    /// work is real, so this waits on the clock, and gives up after <paramref name="seconds"/>.
+    /// Runs frames of <paramref name="tick"/> seconds (60 Hz by default; 0 stops the game's clock) until
+    /// <paramref name="until"/> holds and returns how many it took. File and network work is real, so this
+    /// waits on the wall clock, and gives up after <paramref name="seconds"/>.
     /// </summary>
-    public static int RunUntil(Func<bool> until, double seconds)
+    public static int RunUntil(Func<bool> until, double seconds, float tick = 1f / 60f)
     {
         var clock = Stopwatch.StartNew();
         var frames = 0;
@@ -25,7 +26,7 @@ public static class FrameRunner
         {
             if (clock.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException("condition not reached within " + seconds + " s");
-            GameLoop.Tick(1f / 60f);
+            GameLoop.Tick(tick);
             frames++;
             Thread.Sleep(1);
         }
