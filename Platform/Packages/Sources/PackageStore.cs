@@ -300,17 +300,10 @@ internal sealed class PackageStore
         var cached = await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
         if (cached is not null)
             return cached;
-        if (!File.Exists(BuiltInPath(PackageFiles.ManifestFile(Package, version))))
-            return null;
-        try
-        {
-            return await BuiltInManifestAsync(version, ct).ConfigureAwait(false);
-        }
-        catch (PackageException ex)
-        {
-            EngineLog.Warning(ex.Message + "; version " + version + " is not used");
-            return null;
-        }
+        // A built-in copy that fails its checks is an error of the installation, reported as such.
+        return File.Exists(BuiltInPath(PackageFiles.ManifestFile(Package, version)))
+            ? await BuiltInManifestAsync(version, ct).ConfigureAwait(false)
+            : null;
     }
 
     private PackageManifest RefuseDowngrade(PackageManifest manifest, string lastEntered)
