@@ -44,8 +44,8 @@ public sealed class PackageSettings
     public int StallTimeoutSeconds { get; set; } = 30;
 
     /// <summary>
-    /// Largest manifest file accepted from the server, in bytes. A manifest of 100,000 assets takes about a
-    /// fifth of the default; a larger file is refused before it is checked.
+    /// Largest manifest file accepted from the server, in bytes. A manifest of 100,000 assets with long paths
+    /// and tags is about 19 MB, under a third of the default; a larger file is refused before it is checked.
     /// </summary>
     public long MaxManifestBytes { get; set; } = 64L * 1024 * 1024;
 

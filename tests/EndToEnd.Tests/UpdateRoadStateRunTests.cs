@@ -139,49 +139,49 @@ public sealed class UpdateRoadStateRunTests : IDisposable
         switch (fault)
         {
             case "quit at 发现更新":
-            {
-                using var client = _road.Start(_server.BaseUrl, "--network", "carrier", "--input", Clicks(CancelButton));
-                client.WaitFor(AskingOnCarrier);
-                WaitForExit(client);
-                Show(fault, client.Lines());
-                break;
-            }
+                {
+                    using var client = _road.Start(_server.BaseUrl, "--network", "carrier", "--input", Clicks(CancelButton));
+                    client.WaitFor(AskingOnCarrier);
+                    WaitForExit(client);
+                    Show(fault, client.Lines());
+                    break;
+                }
             case "killed after the manifest":
-            {
-                using var client = _road.Start(_server.BaseUrl, "--network", "carrier");
-                client.WaitFor(AskingOnCarrier);
-                client.Kill();
-                break;
-            }
+                {
+                    using var client = _road.Start(_server.BaseUrl, "--network", "carrier");
+                    client.WaitFor(AskingOnCarrier);
+                    client.Kill();
+                    break;
+                }
             case "killed mid-bundle":
-            {
-                _server.RateBytesPerSecond = SlowRate;
-                using var client = _road.Start(_server.BaseUrl);
-                client.WaitFor(l => PatchRoad.FilesDone(l) >= 2, "two files downloaded");
-                client.Kill();
-                break;
-            }
+                {
+                    _server.RateBytesPerSecond = SlowRate;
+                    using var client = _road.Start(_server.BaseUrl);
+                    client.WaitFor(l => PatchRoad.FilesDone(l) >= 2, "two files downloaded");
+                    client.Kill();
+                    break;
+                }
             case "server stopped, player quits":
-            {
-                _server.RateBytesPerSecond = SlowRate;
-                using var client = _road.Start(_server.BaseUrl, "--input", Clicks(CancelButton));
-                client.WaitFor(l => PatchRoad.FilesDone(l) >= 2, "two files downloaded");
-                _server.Stop();
-                client.WaitFor(PatchRoad.FailureBox);
-                WaitForExit(client);
-                Show(fault, client.Lines());
-                _server.Start();
-                break;
-            }
+                {
+                    _server.RateBytesPerSecond = SlowRate;
+                    using var client = _road.Start(_server.BaseUrl, "--input", Clicks(CancelButton));
+                    client.WaitFor(l => PatchRoad.FilesDone(l) >= 2, "two files downloaded");
+                    _server.Stop();
+                    client.WaitFor(PatchRoad.FailureBox);
+                    WaitForExit(client);
+                    Show(fault, client.Lines());
+                    _server.Start();
+                    break;
+                }
             case "cached bundle corrupted":
-            {
-                AssertEntered(_road.RunToGame(_server.BaseUrl), PatchRoad.Version, ManifestOf(_served, PatchRoad.Version));
-                var module = Path.Combine(_road.CacheFolder, ModuleBundle);
-                var bytes = File.ReadAllBytes(module);
-                bytes[bytes.Length / 2] ^= 0x40;
-                File.WriteAllBytes(module, bytes);
-                break;
-            }
+                {
+                    AssertEntered(_road.RunToGame(_server.BaseUrl), PatchRoad.Version, ManifestOf(_served, PatchRoad.Version));
+                    var module = Path.Combine(_road.CacheFolder, ModuleBundle);
+                    var bytes = File.ReadAllBytes(module);
+                    bytes[bytes.Length / 2] ^= 0x40;
+                    File.WriteAllBytes(module, bytes);
+                    break;
+                }
         }
         _server.RateBytesPerSecond = 0;
     }
