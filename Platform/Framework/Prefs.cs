@@ -15,6 +15,9 @@ public static class Prefs
     /// <summary>File name of the preferences inside the persistent-data folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>Largest preferences file read; a larger one is set aside like a corrupt one.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private const string TempSuffix = ".tmp";
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -52,7 +55,7 @@ public static class Prefs
         return Values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
-    /// <summary>Stores a text and saves at once: the value is on disk when the call returns.</summary>
+    /// <summary>Stores a text and saves at once: the value is on disk when the call returns, unless the save failed (logged).</summary>
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -80,26 +83,39 @@ public static class Prefs
         return defaultValue;
     }
 
-    /// <summary>Writes every value to disk, atomically and durably.</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes every value to disk, atomically and durably. A disk that refuses the write is logged as a
+    /// warning and the values stay in memory: false then, and the file keeps its last complete save.
+    /// </summary>
+    public static bool Save()
     {
         var path = FilePath;
         var values = Values;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                writer.WriteStartObject();
-                foreach (var (k, v) in values)
-                    writer.WriteString(k, v);
-                writer.WriteEndObject();
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    writer.WriteStartObject();
+                    foreach (var (k, v) in values)
+                        writer.WriteString(k, v);
+                    writer.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
             }
-            stream.Flush(flushToDisk: true);
+            // rename(2) replaces the old file in one step: a reader sees the old or the new content.
+            File.Move(temp, path, overwrite: true);
+            return true;
         }
-        // rename(2) replaces the old file in one step: a reader sees the old or the new content.
-        File.Move(temp, path, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            Log.Warning("Preferences could not be saved to '{0}' ({1}); they are kept for this run only.", path, ex.Message);
+            return false;
+        }
     }
 
     private static Dictionary<string, string> Values
@@ -125,13 +141,24 @@ public static class Prefs
             return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            return Parse(File.ReadAllBytes(path));
+            return Parse(ReadCapped(path));
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
+            // A file that cannot be read is no better than a corrupt one: the game starts with none.
             SetAside(path, ex.Message);
             return new Dictionary<string, string>(StringComparer.Ordinal);
         }
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes)
+            throw new InvalidDataException("the file has " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " allowed");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     private static Dictionary<string, string> Parse(byte[] bytes)
@@ -163,9 +190,9 @@ public static class Prefs
             File.Move(path, aside, overwrite: false);
             Log.Warning("Preferences file '{0}' is corrupt ({1}); it was moved to '{2}' and the preferences start empty.", path, reason, aside);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Preferences file '{0}' is corrupt ({1}) and could not be moved aside: {2}", path, reason, ex.Message);
+            Log.Warning("Preferences file '{0}' is unusable ({1}) and could not be moved aside: {2}; the preferences start empty.", path, reason, ex.Message);
         }
     }
 

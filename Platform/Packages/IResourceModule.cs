@@ -18,8 +18,21 @@ public interface IResourceModule
     /// <summary>Whether resources may be updated while the game runs.</summary>
     bool UpdatableWhilePlaying { get; }
 
-    /// <summary>The package version the launcher works with (set from the version request or the stored one).</summary>
-    string PackageVersion { get; set; }
+    /// <summary>
+    /// The version of the default package's active manifest: what loads resolve against. It changes only
+    /// when a version is activated (a manifest update whose bundles are all present, a finished download,
+    /// <see cref="ActivateLocalVersion"/>); empty before the package is initialised.
+    /// </summary>
+    string PackageVersion { get; }
+
+    /// <summary>
+    /// The version the game was last entered with, empty for none: a manifest update to a lower version is
+    /// refused unless its signed manifest allows the downgrade.
+    /// </summary>
+    string LastEnteredVersion { get; set; }
+
+    /// <summary>The settings the module was made with, command-line overrides included.</summary>
+    PackageSettings Settings { get; }
 
     /// <summary>The patch downloader created last; null before the first.</summary>
     PatchDownloader? Downloader { get; }
@@ -30,8 +43,22 @@ public interface IResourceModule
     /// <summary>Asks the package's source for its current version text.</summary>
     PackageVersionOperation RequestPackageVersion(bool appendTimestamp = false, int timeoutSeconds = 60, string packageName = "");
 
-    /// <summary>Makes the verified manifest of <paramref name="version"/> the package's active one.</summary>
+    /// <summary>
+    /// Fetches and verifies the manifest of <paramref name="version"/>. It becomes the active one at once when
+    /// every bundle it needs is present; otherwise it waits, kept, for the next downloader, whose success
+    /// activates it.
+    /// </summary>
     Operation UpdatePackageManifest(string version, int timeoutSeconds = 60, string packageName = "");
+
+    /// <summary>
+    /// Activates the newest version the device wholly has: <paramref name="preferredVersion"/> when all its
+    /// bundles are present, else the newest complete version in the cache, else the built-in version. Fails
+    /// when none is complete. Nothing is fetched.
+    /// </summary>
+    Operation ActivateLocalVersion(string preferredVersion, string packageName = "");
+
+    /// <summary>Cached bundles whose bytes failed their check in this run and that have not been fetched again.</summary>
+    string[] DamagedBundles(string packageName = "");
 
     /// <summary>The version of the package's active manifest; empty when there is none.</summary>
     string GetActiveVersion(string packageName = "");
@@ -63,7 +90,11 @@ public interface IResourceModule
     /// <summary>Releases one load of an asset; the last release destroys it.</summary>
     void UnloadAsset(object asset);
 
-    /// <summary>Creates a downloader for the files of the active manifest not present locally; it becomes <see cref="Downloader"/>.</summary>
+    /// <summary>
+    /// Creates a downloader for the files not present locally of the manifest waiting for them (or else the
+    /// active one); it becomes <see cref="Downloader"/>. Its success activates that manifest; with nothing to
+    /// fetch the manifest is activated at once.
+    /// </summary>
     PatchDownloader CreateDownloader(string packageName = "");
 
     /// <summary>Removes cached bundles the active manifest no longer lists.</summary>

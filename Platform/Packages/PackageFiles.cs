@@ -15,6 +15,22 @@ public static class PackageFiles
     /// <summary>The detached signature of <see cref="ManifestFile"/> (base64 text).</summary>
     public static string SignatureFile(string package, string version) => package + "_" + version + ".manifest.sig";
 
+    /// <summary>
+    /// The cache's mark that a version is complete: its manifest verified and every bundle it needs verified
+    /// on disk. Written before the version file names the version, never for a version still downloading.
+    /// </summary>
+    public static string CompleteMarkFile(string package, string version) => package + "_" + version + ".complete";
+
+    /// <summary>The version a <see cref="CompleteMarkFile"/> name stands for; null for any other name.</summary>
+    public static string? VersionOfCompleteMark(string package, string fileName)
+    {
+        var prefix = package + "_";
+        const string suffix = ".complete";
+        if (!fileName.StartsWith(prefix, StringComparison.Ordinal) || !fileName.EndsWith(suffix, StringComparison.Ordinal) || fileName.Length <= prefix.Length + suffix.Length)
+            return null;
+        return fileName[prefix.Length..^suffix.Length];
+    }
+
     /// <summary>A bundle's file name: the lower-case hex SHA-256 of its bytes plus ".bundle".</summary>
     public static string BundleFile(string sha256Hex) => sha256Hex + ".bundle";
 

@@ -44,6 +44,12 @@ public sealed class PackageSettings
     /// <summary>Seconds without a byte after which a transfer counts as stalled.</summary>
     public int StallTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// Largest manifest file accepted from the server, in bytes. A manifest of 100,000 assets with long paths
+    /// and tags is about 19 MB, under a third of the default; a larger file is refused before it is checked.
+    /// </summary>
+    public long MaxManifestBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>Asset loads whose files are read at once; more wait, highest priority first.</summary>
     public int MaxParallelLoads { get; set; } = 4;
 

@@ -22,4 +22,13 @@ public static class PackageVersion
             return false;
         }
     }
+
+    /// <summary>
+    /// True when both texts read as versions and <paramref name="version"/> is the lower one, parts left out
+    /// counting as 0 (1.2 and 1.2.0 are the same version). Texts that do not read compare as nothing.
+    /// </summary>
+    public static bool IsLower(string? version, string? than) =>
+        TryParse(version, out var a, out _) && TryParse(than, out var b, out _) && Full(a) < Full(b);
+
+    private static Version Full(Version v) => new(v.Major, v.Minor, Math.Max(0, v.Build), Math.Max(0, v.Revision));
 }

@@ -28,7 +28,9 @@ public sealed class ResourceModule : IResourceModule, IDisposable
 
     public bool UpdatableWhilePlaying => _settings.UpdatableWhilePlaying;
 
-    public string PackageVersion { get; set; } = "";
+    public string PackageVersion => GetActiveVersion();
+
+    public string LastEnteredVersion { get; set; } = "";
 
     public PatchDownloader? Downloader { get; private set; }
 
@@ -86,7 +88,11 @@ public sealed class ResourceModule : IResourceModule, IDisposable
             return op;
         }
         var timeout = Timeout(timeoutSeconds);
-        PackageStep.RunOffThread(() => package.Store.RequestVersionAsync(appendTimestamp, timeout, CancellationToken.None), v => op.Succeed(v), op.Fail);
+        PackageStep.RunOffThread(() => package.Store.RequestVersionAsync(appendTimestamp, timeout, CancellationToken.None), v => op.Succeed(v), failure =>
+        {
+            EngineLog.Warning("Package " + package.Store.Package + ": the version its source offers could not be read: " + failure);
+            op.Fail(failure);
+        });
         return op;
     }
 
@@ -98,17 +104,76 @@ public sealed class ResourceModule : IResourceModule, IDisposable
             return Operation.Failed(NameRules.Explain("version", version));
         var op = new Operation();
         var timeout = Timeout(timeoutSeconds);
+        var store = package.Store;
+        var lastEntered = LastEnteredVersion;
         PackageStep.RunOffThread(
-            () => package.Store.LoadManifestAsync(version, timeout, CancellationToken.None),
+            async () =>
+            {
+                var manifest = await store.LoadManifestAsync(version, lastEntered, timeout, CancellationToken.None).ConfigureAwait(false);
+                // In host mode a version is used only once the device wholly has it; until then it waits for a download.
+                if (store.Cache is not { } cache)
+                    return (Manifest: manifest, Complete: true);
+                var complete = DownloadPlan.Missing(manifest, store.BuiltInFolder, cache).Count == 0;
+                if (complete)
+                    store.Activate(manifest);
+                return (Manifest: manifest, Complete: complete);
+            },
+            result =>
+            {
+                if (IsCurrent(package))
+                {
+                    if (result.Complete)
+                    {
+                        package.Active = result.Manifest;
+                        package.Pending = null;
+                    }
+                    else
+                    {
+                        package.Pending = result.Manifest;
+                    }
+                }
+                op.Succeed();
+            },
+            failure =>
+            {
+                EngineLog.Warning("Package " + store.Package + ": version " + version + " cannot be used: " + failure);
+                op.Fail(failure);
+            });
+        return op;
+    }
+
+    public Operation ActivateLocalVersion(string preferredVersion, string packageName = "")
+    {
+        if (!TryGetReady(packageName, out var package, out var error))
+            return Operation.Failed(error);
+        var op = new Operation();
+        var store = package.Store;
+        PackageStep.RunOffThread(
+            async () =>
+            {
+                var manifest = await store.LocalCompleteAsync(preferredVersion, CancellationToken.None).ConfigureAwait(false)
+                    ?? throw new PackageException("No version of package " + store.Package + " is complete on this device");
+                if (store.Cache is not null)
+                    store.Activate(manifest);
+                return manifest;
+            },
             manifest =>
             {
                 if (IsCurrent(package))
+                {
                     package.Active = manifest;
+                    package.Pending = null;
+                }
+                if (!string.Equals(manifest.Version, preferredVersion, StringComparison.Ordinal))
+                    EngineLog.Warning("Package " + store.Package + ": version " + preferredVersion + " is not complete on this device; version " + manifest.Version + " is used");
                 op.Succeed();
             },
             op.Fail);
         return op;
     }
+
+    public string[] DamagedBundles(string packageName = "") =>
+        _packages.TryGetValue(Resolve(packageName), out var p) && p.Store.Cache is { } cache ? cache.Damaged() : [];
 
     public string GetActiveVersion(string packageName = "") =>
         _packages.TryGetValue(Resolve(packageName), out var p) && p.Active is { } m ? m.Version : "";
@@ -233,6 +298,8 @@ public sealed class ResourceModule : IResourceModule, IDisposable
             request.Fail(LoadStatus.Failed, "'" + location + "' is a " + info.KindText + " asset, not a text asset");
             return;
         }
+        if (info.Bundle >= 0 && info.Bundle < manifest.Bundles.Length)
+            LogHub.Write(LogChannel.Engine, LogLevel.Debug, "'" + location + "' resolves against " + manifest.Package + " version " + manifest.Version + ", bundle " + manifest.Bundles[info.Bundle].Name);
         package.Loader.Load(manifest, info, priority, request);
     }
 

@@ -11,10 +11,11 @@ public sealed record PackageBuildResult(string Version, string ManifestPath, int
 /// Builds one package version from an Assets folder and its collection rules into an output folder laid
 /// out as the server serves it: bundles named by content hash, the signed manifest, and the version file
 /// last, so a server never offers a version whose files are not there yet. Earlier versions stay.
+/// With allowDowngrade the signed manifest says that this version may replace newer ones (a roll-back).
 /// </summary>
 public static class PackageBuild
 {
-    public static PackageBuildResult Build(string assetsRoot, string version, string outDir, string privateKeyPem, string package = "DefaultPackage")
+    public static PackageBuildResult Build(string assetsRoot, string version, string outDir, string privateKeyPem, string package = "DefaultPackage", bool allowDowngrade = false)
     {
         if (!NameRules.IsSafe(version))
             throw new PackageException(NameRules.Explain("version", version));
@@ -24,7 +25,7 @@ public static class PackageBuild
         Directory.CreateDirectory(outDir);
         var output = new PackageCache(outDir);
 
-        var doc = new ManifestDocument { Package = package, Version = version };
+        var doc = new ManifestDocument { Package = package, Version = version, AllowDowngrade = allowDowngrade };
         var written = 0;
         foreach (var bundle in collected)
         {

@@ -1,16 +1,20 @@
 using Plat.Packages;
 using Quorvel.Tools.PackageBuilder;
 
-const string Usage = "usage: PackageBuilder --assets DIR --version V --out DIR [--key FILE] [--new-key] [--package NAME] [--public-key-out SETTINGS.json]";
+const string Usage = "usage: PackageBuilder --assets DIR --version V --out DIR [--key FILE] [--new-key] [--package NAME] [--public-key-out SETTINGS.json] [--allow-downgrade]";
 
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
 var newKey = false;
+var allowDowngrade = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--new-key":
             newKey = true;
+            break;
+        case "--allow-downgrade":
+            allowDowngrade = true;
             break;
         case "--assets" or "--version" or "--out" or "--key" or "--package" or "--public-key-out" when i + 1 < args.Length:
             options[args[i]] = args[++i];
@@ -67,7 +71,7 @@ try
         Console.WriteLine("Creating the local signing key " + keyPath + " (public key in " + SigningKeys.PublicKeyPath(keyPath) + ")");
     var privateKey = SigningKeys.LoadOrCreate(keyPath, createIfMissing: !keyGiven);
     var package = options.GetValueOrDefault("--package", "DefaultPackage");
-    var result = PackageBuild.Build(assets, version, outDir, privateKey, package);
+    var result = PackageBuild.Build(assets, version, outDir, privateKey, package, allowDowngrade);
     Console.WriteLine($"Built {package} {result.Version}: {result.AssetCount} assets in {result.BundleCount} bundles ({result.BundlesWritten} new) into {Path.GetFullPath(outDir)}");
 
     if (options.TryGetValue("--public-key-out", out var settingsFile))

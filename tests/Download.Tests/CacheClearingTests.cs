@@ -28,7 +28,8 @@ public sealed class CacheClearingTests : IDisposable
         _world.BuildServed("1.2.0");
         GameLoop.Reset();
         var module = _world.ReadyHostModule();
-        Assert.Equal("1.2.0", module.GetActiveVersion());
+        // 1.2.0 waits for its changed file; 1.1.0 stays the version in use, and its files stay with it.
+        Assert.Equal("1.1.0", module.GetActiveVersion());
         var resumable = _world.CachePath(newChanged + ".part");
         var dead = _world.CachePath(new string('b', 64) + ".bundle.part");
         var halfManifest = _world.CachePath(PackageFiles.ManifestFile(DownloadWorld.Package, "1.3.0") + ".part");
@@ -39,25 +40,19 @@ public sealed class CacheClearingTests : IDisposable
         var clear = DownloadWorld.Finish(module.ClearUnusedCache());
 
         Assert.True(clear.Status == OpStatus.Succeeded, clear.Error);
-        var left = Directory.GetFiles(_world.CacheFolder).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[]
-        {
-            stays,
-            newChanged + ".part",
-            PackageFiles.ManifestFile(DownloadWorld.Package, "1.1.0"),
-            PackageFiles.SignatureFile(DownloadWorld.Package, "1.1.0"),
-            PackageFiles.ManifestFile(DownloadWorld.Package, "1.2.0"),
-            PackageFiles.SignatureFile(DownloadWorld.Package, "1.2.0"),
-            PackageFiles.VersionFile(DownloadWorld.Package),
-        }.Order(), left);
-        Assert.DoesNotContain(dropped, left);
-        Assert.DoesNotContain(oldChanged, left);
+        var manifests = new[] { "1.1.0", "1.2.0" }.SelectMany(v => new[] { PackageFiles.ManifestFile(DownloadWorld.Package, v), PackageFiles.SignatureFile(DownloadWorld.Package, v) });
+        string[] Left() => Directory.GetFiles(_world.CacheFolder).Select(p => Path.GetFileName(p)).Order().ToArray();
+        Assert.Equal(manifests.Concat([stays, dropped, oldChanged, newChanged + ".part", PackageFiles.CompleteMarkFile(DownloadWorld.Package, "1.1.0"), PackageFiles.VersionFile(DownloadWorld.Package)]).Order(), Left());
 
-        // What was kept is what the active version needs: only the changed file is still to come.
+        // What 1.2.0 lacks is only the changed file; once it is in, the files only 1.1.0 listed go.
         var next = module.CreateDownloader();
         Assert.Equal(1, next.TotalDownloadCount);
         next.Begin();
         Assert.Equal(OpStatus.Succeeded, DownloadWorld.Finish(next).Status);
+        Assert.Equal("1.2.0", module.GetActiveVersion());
+        Assert.Equal(OpStatus.Succeeded, DownloadWorld.Finish(module.ClearUnusedCache()).Status);
+        var marks = new[] { "1.1.0", "1.2.0" }.Select(v => PackageFiles.CompleteMarkFile(DownloadWorld.Package, v));
+        Assert.Equal(manifests.Concat(marks).Concat([stays, newChanged, PackageFiles.VersionFile(DownloadWorld.Package)]).Order(), Left());
         _world.AssertCacheHoldsOnlyVerifiedBundles();
     }
 

@@ -117,7 +117,6 @@ public abstract class HandOverWorld : IDisposable
         var init = Resources.InitPackage("", false);
         RunUntil(() => init.IsDone);
         Assert.True(init.Status == OpStatus.Succeeded, init.Error);
-        Resources.PackageVersion = Resources.GetActiveVersion();
         beforeEnter?.Invoke(Resources);
 
         InitializeLauncher();

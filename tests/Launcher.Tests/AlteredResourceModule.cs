@@ -22,11 +22,15 @@ public sealed class AlteredResourceModule(ResourceModule inner) : IResourceModul
 
     public bool UpdatableWhilePlaying => inner.UpdatableWhilePlaying;
 
-    public string PackageVersion
+    public string PackageVersion => inner.PackageVersion;
+
+    public string LastEnteredVersion
     {
-        get => inner.PackageVersion;
-        set => inner.PackageVersion = value;
+        get => inner.LastEnteredVersion;
+        set => inner.LastEnteredVersion = value;
     }
+
+    public PackageSettings Settings => inner.Settings;
 
     public PatchDownloader? Downloader => inner.Downloader;
 
@@ -38,6 +42,10 @@ public sealed class AlteredResourceModule(ResourceModule inner) : IResourceModul
 
     public Operation UpdatePackageManifest(string version, int timeoutSeconds = 60, string packageName = "") =>
         inner.UpdatePackageManifest(version, timeoutSeconds, packageName);
+
+    public Operation ActivateLocalVersion(string preferredVersion, string packageName = "") => inner.ActivateLocalVersion(preferredVersion, packageName);
+
+    public string[] DamagedBundles(string packageName = "") => inner.DamagedBundles(packageName);
 
     public string GetActiveVersion(string packageName = "") => inner.GetActiveVersion(packageName);
 

@@ -151,22 +151,30 @@ public sealed class InitPackageTests : PackageLaunchWorld
         Assert.IsType<ProcedureInitPackage>(Current);
     }
 
-    public static TheoryData<string, bool> ThrownMessages => new()
+    private const string NotFoundText = "http://127.0.0.1:1/PackageManifest_DefaultPackage.version Error : HTTP/1.1 404 Not Found";
+
+    public static TheoryData<string, string?, bool> ThrownMessages => new()
     {
-        { "http://127.0.0.1:1/PackageManifest_DefaultPackage.version Error : HTTP/1.1 404 Not Found", true },
-        { "PackageManifest_DefaultPackage.version Error : HTTP/1.1 404 not found", false },
-        { "disk on fire", false },
+        // message, the file a 404 answered (null: no status), whether the hint replaces the message
+        { NotFoundText, "PackageManifest_DefaultPackage.version", true },
+        { "the server is gone", "PackageManifest_DefaultPackage.version", true },
+        // The status travels with the exception: the text alone, however exact, is only a text.
+        { NotFoundText, null, false },
+        { NotFoundText, "DefaultPackage_1.0.0.manifest.json", false },
+        { "disk on fire", null, false },
     };
 
     [Theory]
     [MemberData(nameof(ThrownMessages))]
-    public void A_thrown_message_naming_the_missing_version_file_becomes_the_hint(string message, bool hint)
+    public void A_thrown_404_of_the_version_file_becomes_the_hint(string message, string? notFound, bool hint)
     {
         BuildBuiltIn("1.0.0");
         var throws = true;
         Configure(PlayMode.Offline, wrap: inner => new AlteredResourceModule(inner)
         {
-            InitPackageOverride = (name, both) => throws ? throw new PackageException(message) : inner.InitPackage(name, both),
+            InitPackageOverride = (name, both) => throws
+                ? throw (notFound is null ? new PackageException(message) : new PackageException(message, notFound, System.Net.HttpStatusCode.NotFound))
+                : inner.InitPackage(name, both),
         });
         Start<ProcedureInitPackage>();
 

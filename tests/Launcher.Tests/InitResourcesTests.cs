@@ -33,13 +33,14 @@ public sealed class InitResourcesTests : PackageLaunchWorld
     private static void StoreLastEntered(string version) => Prefs.SetString(LastEnteredKey, version);
 
     [Theory]
-    [InlineData(PlayMode.EditorSimulation, false, "Simulate", PreloadName)]
-    [InlineData(PlayMode.Offline, false, "1.0.0", PreloadName)]
-    [InlineData(PlayMode.Host, false, "1.1.0", CreateDownloader)]
-    [InlineData(PlayMode.Host, true, "1.1.0", PreloadName)]
-    [InlineData(PlayMode.Web, false, "1.1.0", PreloadName)]
-    [InlineData(PlayMode.Web, true, "1.1.0", PreloadName)]
-    public void A_checked_version_and_manifest_pass_on_by_mode(PlayMode mode, bool updatable, string version, string next)
+    // In host mode the served version's changed bundle is not on the device yet: 1.0.0 stays the version in use.
+    [InlineData(PlayMode.EditorSimulation, false, "Simulate", "Simulate", PreloadName)]
+    [InlineData(PlayMode.Offline, false, "1.0.0", "1.0.0", PreloadName)]
+    [InlineData(PlayMode.Host, false, "1.1.0", "1.0.0", CreateDownloader)]
+    [InlineData(PlayMode.Host, true, "1.1.0", "1.0.0", PreloadName)]
+    [InlineData(PlayMode.Web, false, "1.1.0", "1.1.0", PreloadName)]
+    [InlineData(PlayMode.Web, true, "1.1.0", "1.1.0", PreloadName)]
+    public void A_checked_version_and_manifest_pass_on_by_mode(PlayMode mode, bool updatable, string version, string inUse, string next)
     {
         Configure(mode, updatableWhilePlaying: updatable);
         Enter();
@@ -51,12 +52,12 @@ public sealed class InitResourcesTests : PackageLaunchWorld
 
         Assert.Equal(next == PreloadName, Current is ProcedurePreload);
         Assert.Equal(next == CreateDownloader, TriedToEnter(CreateDownloader));
-        Assert.Equal(version, Module.PackageVersion);
-        Assert.Equal(version, Module.GetActiveVersion());
+        Assert.Equal(inUse, Module.PackageVersion);
+        Assert.Equal(inUse, Module.GetActiveVersion());
         Assert.Equal(1, Log.Lines(LogLevel.Info).Count(l => l == "更新资源清单！！！"));
         Assert.Contains("Init resource package version : " + version, Log.Lines(LogLevel.Info));
         var debug = Log.Lines(LogLevel.Debug).Where(l => l.StartsWith("Updated package Version : from ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(updatableMode ? ["Updated package Version : from " + version + " to " + version] : [], debug);
+        Assert.Equal(updatableMode ? ["Updated package Version : from " + inUse + " to " + version] : [], debug);
         Assert.False(BoxOpen);
     }
 
@@ -142,7 +143,7 @@ public sealed class InitResourcesTests : PackageLaunchWorld
         Assert.Equal(2, Log.Lines(LogLevel.Info).Count(l => l == "更新资源清单！！！"));
         Assert.Equal(0.10f, Target);
         RunUntil(() => Moved);
-        Assert.Equal("1.1.0", Module.PackageVersion);
+        Assert.Contains("Init resource package version : 1.1.0", Log.Lines(LogLevel.Info));
     }
 
     [Theory]
@@ -184,7 +185,7 @@ public sealed class InitResourcesTests : PackageLaunchWorld
         Server.Start();
         PressOk();
         RunUntil(() => TriedToEnter(CreateDownloader));
-        Assert.Equal("1.1.0", Module.PackageVersion);
+        Assert.Contains("Init resource package version : 1.1.0", Log.Lines(LogLevel.Info));
     }
 
     [Fact]
@@ -234,33 +235,64 @@ public sealed class InitResourcesTests : PackageLaunchWorld
         PressOk();
 
         RunUntil(() => TriedToEnter(CreateDownloader));
-        Assert.Equal("1.1.0", Module.PackageVersion);
+        Assert.Contains("Init resource package version : 1.1.0", Log.Lines(LogLevel.Info));
     }
 
-    [Theory]
-    [InlineData(UpdateNotice.Notice)]
-    [InlineData(UpdateNotice.NoNotice)]
-    public void A_same_minor_version_whose_manifest_fails_falls_back_to_the_stored_version(UpdateNotice notice)
+    public static TheoryData<string, string, string?> LocalVersions => new()
     {
-        // The configured style is force; the version request makes it optional (1.1.0 stored, 1.1.0 served, same minor).
-        Configure(PlayMode.Host, notice: notice);
-        StoreLastEntered("1.1.0");
+        // stored version, what the device holds besides the built-in 1.0.0, version entered (null: the first-start box)
+        { "1.1.0", "1.1.0 downloaded", "1.1.0" },
+        { "1.1.0", "1.1.0 manifest only", "1.0.0" },
+        { "1.1.0", "1.1.0 downloaded, a bundle lost since", "1.0.0" },
+        { "1.1.3", "1.1.0 downloaded", "1.1.0" },
+        { "1.1.0", "1.1.0 manifest only, no built-in copy", null },
+    };
+
+    /// <summary>
+    /// The optional fallback enters only a version the device wholly has: the stored one, else the newest
+    /// complete one, else the built-in one; and what loads read is that version's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LocalVersions))]
+    public void The_optional_fallback_enters_the_newest_version_the_device_wholly_has(string stored, string device, string? entered)
+    {
+        Configure(PlayMode.Host, notice: UpdateNotice.NoNotice);
+        if (device.Contains("no built-in copy", StringComparison.Ordinal))
+            Directory.Delete(BuiltInFolder, recursive: true);
+        Prepare(update: false);
+        Finish(Module.UpdatePackageManifest("1.1.0"));
+        if (device.StartsWith("1.1.0 downloaded", StringComparison.Ordinal))
+        {
+            var download = Module.CreateDownloader();
+            download.Begin();
+            Assert.Equal(OpStatus.Succeeded, Finish(download).Status);
+        }
+        if (device.Contains("lost", StringComparison.Ordinal))
+        {
+            foreach (var bundle in Directory.GetFiles(CacheFolder, "*.bundle"))
+                File.Delete(bundle);
+        }
+        StoreLastEntered(stored);
+        // Same minor as the stored version, so optional; its manifest is gone from the server.
         BuildServed("1.1.5");
-        Server.Faults["DefaultPackage_1.1.5.manifest.json"] = FileFault.Corrupt;
-        Enter();
+        Server.Faults["DefaultPackage_1.1.5.manifest.json"] = FileFault.NotFound;
+        Start<ProcedureInitResources>();
 
         RunUntil(() => BoxOpen || Current is ProcedurePreload);
 
-        Assert.Contains("Init resource package version : 1.1.5", Log.Lines(LogLevel.Info));
-        Assert.Equal(UpdateStyle.Optional, Update.UpdateStyle);
-        Assert.Equal("1.1.0", Module.PackageVersion);
-        Assert.DoesNotContain(Errors, e => !e.Contains("ProcedureLoadAssembly", StringComparison.Ordinal));
-        if (notice == UpdateNotice.Notice)
+        Assert.Contains(Log.Lines(LogLevel.Warning), l => l.Contains("version 1.1.5 cannot be used", StringComparison.Ordinal) && l.Contains("404 Not Found", StringComparison.Ordinal));
+        if (entered is null)
         {
-            Assert.Equal(NoticeBox, BoxText);
-            PressCancel();
+            Assert.Equal(FirstStartBox, BoxText);
+            Assert.IsType<ProcedureInitResources>(Current);
+            return;
         }
         Assert.IsType<ProcedurePreload>(Current);
+        Assert.Equal(entered, Module.PackageVersion);
+        TextAsset? note = null;
+        Module.LoadTextAsset("note", a => note = a);
+        RunUntil(() => note is not null);
+        Assert.Equal(entered == "1.1.0" ? "changed in 1.1.0" : "not preloaded", note!.Text);
     }
 
     [Theory]
@@ -277,6 +309,7 @@ public sealed class InitResourcesTests : PackageLaunchWorld
 
         Assert.Equal(box + Assert.Single(Errors) + "</color>", BoxText);
         Assert.IsType<ProcedureInitResources>(Current);
-        Assert.Equal("", Module.PackageVersion);
+        // Host mode starts on the built-in version; web mode has none until a manifest is fetched.
+        Assert.Equal(mode == PlayMode.Host ? "1.0.0" : "", Module.PackageVersion);
     }
 }

@@ -56,6 +56,7 @@ public abstract class PackageLaunchWorld : LauncherWorld
     protected string Root => _folders.Root;
     protected string Assets => _folders.Assets;
     protected string ServedRoot => _folders.ServedRoot;
+    protected string CacheFolder => _folders.CacheFolder;
     protected static string BuiltInFolder => PackageFiles.BuiltInFolder(AppPaths.BuiltInReadOnly, "DefaultPackage");
 
     /// <summary>The patch server of the served folder, started on first use.</summary>

@@ -82,6 +82,23 @@ public sealed class WindowManagerTests : LauncherWorld
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Progress_that_is_not_a_finite_number_never_reaches_the_bar_and_later_values_still_move_it(float value)
+    {
+        InitializeLauncher();
+        LauncherMgr.SetStageProgress(0.3f);
+        LauncherMgr.SetStageProgress(value, "A");
+        LauncherMgr.SetStageProgress(0.55f, 0.65f, value, "B");
+        Assert.Equal(0.3f, LoadingWindow.TargetProgress);
+        Assert.Equal("B", Part<UiLabel>(LoadingWindow, "Label").Text);
+
+        LauncherMgr.SetStageProgress(0.6f);
+        Assert.Equal(0.6f, LoadingWindow.TargetProgress);
+    }
+
+    [Theory]
     [InlineData(0.55f, 0.65f, 0.5f, 0.6f)]
     [InlineData(0.55f, 0.65f, 2f, 0.65f)]
     [InlineData(0.55f, 0.65f, -1f, 0.55f)]

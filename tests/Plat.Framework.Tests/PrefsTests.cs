@@ -88,4 +88,50 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(3, Prefs.GetInt("Count"));
         Assert.Equal(7, Prefs.GetInt("Bad", 7));
     }
+
+    [Fact]
+    public void A_save_replaces_the_file_by_a_rename_so_a_reader_holding_the_old_file_still_reads_it_whole()
+    {
+        Prefs.SetString("GAME_VERSION_LAST_ENTER", "1.0.0");
+        var before = File.ReadAllText(PrefsFile);
+        using var reader = new FileStream(PrefsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        Prefs.SetString("GAME_VERSION_LAST_ENTER", "1.1.0");
+
+        // Written in place, the open handle would see the new bytes (or a mix); renamed over, it keeps the old file.
+        Assert.Equal(before, new StreamReader(reader).ReadToEnd());
+        Assert.Contains("1.1.0", File.ReadAllText(PrefsFile));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_file_over_the_cap_is_set_aside_and_the_preferences_start_empty()
+    {
+        using var capture = LogHub.Capture();
+        using (var f = new FileStream(PrefsFile, FileMode.Create))
+            f.SetLength(Prefs.MaxFileBytes + 1);
+
+        Assert.False(Prefs.HasKey("GAME_VERSION_LAST_ENTER"));
+
+        Assert.Single(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("more than the 16777216 allowed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_a_warning_and_the_game_goes_on_with_the_values_in_memory()
+    {
+        using var capture = LogHub.Capture();
+        // A folder where the file should be: nothing can be renamed over it.
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "x"), "x");
+
+        Assert.Equal("", Prefs.GetString("GAME_VERSION_LAST_ENTER"));
+        Prefs.SetString("GAME_VERSION_LAST_ENTER", "1.1.0");
+
+        Assert.Equal("1.1.0", Prefs.GetString("GAME_VERSION_LAST_ENTER"));
+        Assert.False(Prefs.Save());
+        Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Error);
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be saved", StringComparison.Ordinal));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
 }

@@ -1,3 +1,5 @@
+using Quorvel.TestSupport;
+using Quorvel.Tools.PackageBuilder;
 using Quorvel.Tools.PatchServer;
 
 namespace Plat.Packages.Tests;
@@ -39,17 +41,25 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal("1.1.0", version.PackageVersion);
         Assert.Contains(_server.Requests, r => r.StartsWith("/PackageManifest_DefaultPackage.version?t=", StringComparison.Ordinal));
         Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(module.UpdatePackageManifest("1.1.0")).Status);
+        // Kept for the download, not used: the changed bundle is not on the device yet, so loads stay on 1.0.0.
+        Assert.Equal("1.0.0", module.GetActiveVersion());
+        Assert.Equal(["DefaultPackage_1.1.0.manifest.json", "DefaultPackage_1.1.0.manifest.sig"], CacheFiles());
+        var downloader = module.CreateDownloader();
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.Begin();
+        Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(downloader).Status);
         Assert.Equal("1.1.0", module.GetActiveVersion());
-        Assert.Equal(["DefaultPackage_1.1.0.manifest.json", "DefaultPackage_1.1.0.manifest.sig", "PackageManifest_DefaultPackage.version"], CacheFiles());
+        Assert.Equal("1.1.0", module.PackageVersion);
+        Assert.Contains("DefaultPackage_1.1.0.complete", CacheFiles());
+        Assert.Contains("PackageManifest_DefaultPackage.version", CacheFiles());
 
-        // An unchanged bundle comes from the built-in copy; the changed one is not downloaded yet.
+        // An unchanged bundle comes from the built-in copy, the changed one from the cache.
         var reports = new List<string>();
         var callbacks = new LoadCallbacks((loc, _, _, _) => reports.Add("ok " + loc), (loc, _, error, _) => reports.Add("fail " + loc + ": " + error));
         module.LoadAsset("a_first", 100, callbacks, null);
         module.LoadAsset("late", 100, callbacks, null);
         PackageWorld.RunUntil(() => reports.Count == 2);
-        Assert.Contains("ok a_first", reports);
-        Assert.Contains(reports, r => r.StartsWith("fail late: ", StringComparison.Ordinal) && r.Contains("it has not been downloaded"));
+        Assert.Equal(["ok a_first", "ok late"], reports.Order(StringComparer.Ordinal));
 
         _server.Stop();
         var offline = PackageWorld.Finish(module.RequestPackageVersion());
@@ -70,7 +80,8 @@ public sealed class HostModeTests : IDisposable
         { "DefaultPackage_1.1.0.manifest.json", FileFault.NotFound, "manifest", "DefaultPackage_1.1.0.manifest.json Error : HTTP/1.1 404 Not Found" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.NoAnswer, "manifest", "DefaultPackage_1.1.0.manifest.json Error : no answer within 1 s (timeout)" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.Corrupt, "manifest", "DefaultPackage_1.1.0.manifest.json: signature check failed" },
-        { "DefaultPackage_1.1.0.manifest.json", FileFault.Truncate, "manifest", "DefaultPackage_1.1.0.manifest.json: the manifest is corrupt or truncated" },
+        // Unsigned bytes are never parsed: a cut-off file fails its signature, not the JSON reader.
+        { "DefaultPackage_1.1.0.manifest.json", FileFault.Truncate, "manifest", "DefaultPackage_1.1.0.manifest.json: signature check failed" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.DropMidway, "manifest", "DefaultPackage_1.1.0.manifest.json Error : " },
         { "DefaultPackage_1.1.0.manifest.sig", FileFault.NotFound, "manifest", "DefaultPackage_1.1.0.manifest.sig Error : HTTP/1.1 404 Not Found" },
     };
@@ -119,7 +130,7 @@ public sealed class HostModeTests : IDisposable
 
         var module = _world.Module(PlayMode.Host, deadUrl, s => s.FallbackHostUrl = _server.BaseUrl);
         Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(module.InitPackage("", true)).Status);
-        Assert.Equal("1.1.0", module.GetActiveVersion());
+        Assert.True(File.Exists(Path.Combine(_world.CacheFolder, "DefaultPackage_1.1.0.manifest.json")));
 
         _server.Stop();
         var failed = PackageWorld.Finish(_world.Module(PlayMode.Host, deadUrl).InitPackage("", true));
@@ -140,5 +151,92 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal("1.0.0", again.GetActiveVersion());
         Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(again.UpdatePackageManifest("1.1.0")).Status);
         Assert.DoesNotContain("lat3", File.ReadAllText(cached), StringComparison.Ordinal);
+    }
+
+    /// <summary>A cache left by an earlier client: its version file named a version as soon as the manifest was fetched.</summary>
+    [Theory]
+    [InlineData(false, "1.0.0")]
+    [InlineData(true, "1.1.0")]
+    public void A_version_file_naming_a_version_whose_bundles_are_missing_is_detected_at_start(bool bundlesThere, string active)
+    {
+        var module = Module();
+        PackageWorld.InitAndUpdate(module);
+        if (bundlesThere)
+        {
+            var download = module.CreateDownloader();
+            download.Begin();
+            PackageWorld.Finish(download);
+            File.Delete(Path.Combine(_world.CacheFolder, "DefaultPackage_1.1.0.complete"));
+        }
+        File.WriteAllText(Path.Combine(_world.CacheFolder, "PackageManifest_DefaultPackage.version"), "1.1.0");
+
+        var restarted = Module();
+        Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(restarted.InitPackage("", false)).Status);
+
+        Assert.Equal(active, restarted.PackageVersion);
+    }
+
+    [Fact]
+    public void A_cached_bundle_that_fails_its_check_when_read_is_missing_for_the_next_plan()
+    {
+        var module = Module();
+        PackageWorld.InitAndUpdate(module);
+        var download = module.CreateDownloader();
+        download.Begin();
+        PackageWorld.Finish(download);
+        var bundle = Assert.Single(Directory.GetFiles(_world.CacheFolder, "*.bundle"));
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(bundle, bytes);
+
+        string? failure = null;
+        module.LoadAsset("late", 0, new LoadCallbacks((_, _, _, _) => failure = "", (_, _, error, _) => failure = error), null);
+        PackageWorld.RunUntil(() => failure is not null);
+
+        Assert.Contains("SHA-256 does not match", failure);
+        Assert.Equal([Path.GetFileName(bundle)], module.DamagedBundles());
+        var again = module.CreateDownloader();
+        Assert.Equal(1, again.TotalDownloadCount);
+        again.Begin();
+        Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(again).Status);
+        Assert.Empty(module.DamagedBundles());
+    }
+
+    /// <summary>A served version lower than the one last entered is a replay unless its signed manifest says it is a roll-back.</summary>
+    public static TheoryData<string, string, bool, bool> Offers => new()
+    {
+        // last entered, served version, signed as a roll-back, refused
+        { "1.1.0", "1.0.9", false, true },
+        { "1.1.0", "1.0.9", true, false },
+        { "1.1.0", "1.1.0", false, false },
+        { "1.1", "1.1.0", false, false },
+        { "1.1.0", "1.2.0", false, false },
+        { "", "0.9.0", false, false },
+        { "not-a-version", "0.9.0", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void A_lower_version_is_refused_unless_signed_as_a_roll_back(string lastEntered, string served, bool rollBack, bool refused)
+    {
+        PackageBuild.Build(_world.Assets, served, _world.ServedRoot, SigningKey.PrivatePem, PackageWorld.Package, rollBack);
+        var module = _world.Module(PlayMode.Host, _server.BaseUrl);
+        PackageWorld.Finish(module.InitPackage("", false));
+        module.LastEnteredVersion = lastEntered;
+
+        var update = PackageWorld.Finish(module.UpdatePackageManifest(served));
+
+        Assert.Equal(refused ? OpStatus.Failed : OpStatus.Succeeded, update.Status);
+        var cached = File.Exists(Path.Combine(_world.CacheFolder, PackageFiles.ManifestFile(PackageWorld.Package, served)));
+        if (refused)
+        {
+            Assert.Equal("Version " + served + " of package DefaultPackage is lower than " + lastEntered + ", the version last entered, and its signed manifest does not allow a downgrade: refused", update.Error);
+            Assert.False(cached, "a refused manifest is not kept");
+            Assert.Equal("1.0.0", module.PackageVersion);
+        }
+        else
+        {
+            Assert.True(cached, "an accepted manifest is kept for the download");
+        }
     }
 }

@@ -11,7 +11,10 @@ public sealed class ManifestReaderTests
     private static string Doc(string bundles, string assets, string package = "DefaultPackage", string version = "1.0.0") =>
         "{\"package\":\"" + package + "\",\"version\":\"" + version + "\",\"bundles\":[" + bundles + "],\"assets\":[" + assets + "]}";
 
-    private static string Bundle(string name = "b.bundle", string size = "100") => "{\"name\":\"" + name + "\",\"size\":" + size + ",\"sha256\":\"" + Sha + "\"}";
+    private static readonly string Named = Sha + ".bundle";
+
+    private static string Bundle(string? name = null, string size = "100", string? sha = null) =>
+        "{\"name\":\"" + (name ?? Named) + "\",\"size\":" + size + ",\"sha256\":\"" + (sha ?? Sha) + "\"}";
 
     private static string Asset(string bundle = "0", string offset = "0", string length = "10", string kind = "text") =>
         "{\"address\":\"a\",\"path\":\"Assets/a.txt\",\"kind\":\"" + kind + "\",\"bundle\":" + bundle + ",\"offset\":" + offset + ",\"length\":" + length + ",\"tags\":[]}";
@@ -20,7 +23,12 @@ public sealed class ManifestReaderTests
     {
         { Doc(Bundle("../x.bundle"), ""), "bundle file name '../x.bundle' is not allowed" },
         { Doc(Bundle("sub/x.bundle"), ""), "bundle file name 'sub/x.bundle' is not allowed" },
-        { Doc(Bundle(size: "-1"), ""), "bundle 'b.bundle' has no valid size" },
+        { Doc(Bundle(size: "-1"), ""), "bundle '" + Named + "' has no valid size" },
+        // A name other than the bundle's own hash could be any file of the cache, the version file included.
+        { Doc(Bundle("PackageManifest_DefaultPackage.version"), ""), "bundle 'PackageManifest_DefaultPackage.version' is not named by its SHA-256" },
+        { Doc(Bundle("b.bundle"), ""), "bundle 'b.bundle' is not named by its SHA-256" },
+        { Doc(Bundle() + "," + Bundle(sha: new string('b', 64)), ""), "bundle '" + Named + "' is not named by its SHA-256" },
+        { Doc(Bundle() + "," + Bundle(size: "101"), ""), "bundle '" + Named + "' is listed twice with different sizes" },
         { Doc(Bundle(), Asset(bundle: "1")), "asset 'a' names a bundle that is not listed" },
         { Doc(Bundle(), Asset(offset: "95")), "asset 'a' lies outside its bundle" },
         { Doc(Bundle(), Asset(length: "-3")), "asset 'a' lies outside its bundle" },
@@ -29,6 +37,7 @@ public sealed class ManifestReaderTests
         { Doc(Bundle(), Asset(), version: "1.0.1"), "the manifest is of version '1.0.1', expected '1.0.0'" },
         { Doc("", "") + "{}", "the manifest is corrupt" },
         { "[]", "the manifest is corrupt" },
+        { Doc(Bundle(), "").Replace("{\"package\"", "{\"allowDowngrade\":1,\"package\"", StringComparison.Ordinal), "the manifest is corrupt: expected true or false" },
     };
 
     [Theory]

@@ -58,13 +58,17 @@ public class ProcedureDownloadFile : ProcedureBase
         Log.Info("正在更新，已更新 {0}/{1} ({2:F2}%) {3}", report.CurrentCount, report.TotalCount, ratio * 100f, label);
     }
 
-    private void OnDownloadErrorCallback(DownloadErrorReport report)
+    private void OnDownloadErrorCallback(DownloadErrorReport report) =>
+        AskToDownloadAgain("Patch download stopped", report.FileName, () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!));
+
+    /// <summary>The download-failure box: OK runs <paramref name="retry"/> (back to the downloader creation), Cancel quits.</summary>
+    internal static void AskToDownloadAgain(string why, string fileName, Action retry)
     {
-        var text = "Failed to download file : " + report.FileName;
-        Log.Warning("Patch download stopped, asking the player to retry or quit: {0}", text);
+        var text = "Failed to download file : " + fileName;
+        Log.Warning("{0}, asking the player to retry or quit: {1}", why, text);
         LauncherMgr.ShowMessageBox(text, MessageShowType.TwoButton,
             LoadStyle.StyleEnum.Style_Default,
-            () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!),
+            retry,
             Application.Quit);
     }
 

@@ -9,7 +9,7 @@ namespace Procedure;
 /// <summary>Initialises the default resource package, then passes on to the version check.</summary>
 public class ProcedureInitPackage : ProcedureBase
 {
-    private const string MissingVersionFileText = "PackageManifest_DefaultPackage.version Error : HTTP/1.1 404 Not Found";
+    private const string VersionFileName = "PackageManifest_DefaultPackage.version";
     private const string FailedLabel = "资源初始化失败！";
     private const string RetryLabel = "重新初始化资源中...";
 
@@ -62,15 +62,15 @@ public class ProcedureInitPackage : ProcedureBase
         }
         catch (Exception ex)
         {
-            OnInitPackageFailed(procedureOwner, ex.Message);
+            OnInitPackageFailed(procedureOwner, ex.Message, ex is PackageException p && p.IsNotFound(VersionFileName));
         }
     }
 
-    private void OnInitPackageFailed(ProcedureFsm procedureOwner, string message)
+    private void OnInitPackageFailed(ProcedureFsm procedureOwner, string message, bool versionFileNotFound)
     {
-        // Only a thrown message is replaced: the player is pointed at the built-in version file it could not find.
-        var reason = message.Contains(MissingVersionFileText, StringComparison.Ordinal)
-            ? "请检查" + AppPaths.BuiltInReadOnly + "/package/DefaultPackage/PackageManifest_DefaultPackage.version" + "是否存在"
+        // Only a thrown failure is replaced: the player is pointed at the built-in version file it could not find.
+        var reason = versionFileNotFound
+            ? "请检查" + AppPaths.BuiltInReadOnly + "/package/DefaultPackage/" + VersionFileName + "是否存在"
             : message;
         ReportFailure(procedureOwner, reason, message);
     }

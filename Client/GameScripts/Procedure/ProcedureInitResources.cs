@@ -12,11 +12,11 @@ namespace Procedure;
 /// </summary>
 public class ProcedureInitResources : ProcedureBase
 {
-    private const string LastEnteredVersionKey = "GAME_VERSION_LAST_ENTER";
     private const int DefaultTimeoutSeconds = 60;
 
     private bool _initResourcesComplete;
     private ProcedureFsm? _procedureOwner;
+    private string _remoteVersion = "";
 
     public override bool UseNativeDialog => true;
 
@@ -41,7 +41,7 @@ public class ProcedureInitResources : ProcedureBase
             return;
         var mode = _resourceModule.PlayMode;
         if (mode is PlayMode.Host or PlayMode.Web)
-            Log.Debug("Updated package Version : from " + _resourceModule.GetActiveVersion() + " to " + _resourceModule.PackageVersion);
+            Log.Debug("Updated package Version : from " + _resourceModule.GetActiveVersion() + " to " + _remoteVersion);
         var procedureOwner = _procedureOwner ?? owner;
         if (mode == PlayMode.Host && !_resourceModule.UpdatableWhilePlaying)
             ChangeToCreateDownloaderState(procedureOwner);
@@ -58,6 +58,8 @@ public class ProcedureInitResources : ProcedureBase
         if (_resourceModule.PlayMode is not (PlayMode.EditorSimulation or PlayMode.Offline))
             LauncherMgr.Show(UIDefine.UILoadUpdate, "更新清单文件...");
         var timeout = TimeoutSeconds();
+        // The module refuses a served version below the one last entered (a replayed old package).
+        _resourceModule.LastEnteredVersion = Prefs.GetString(ProcedureStartGame.LastEnterVersionKey, "");
         var versionOperation = _resourceModule.RequestPackageVersion(false, timeout, "");
         yield return versionOperation;
 
@@ -67,7 +69,8 @@ public class ProcedureInitResources : ProcedureBase
             yield break;
         }
         var version = versionOperation.PackageVersion;
-        _resourceModule.PackageVersion = version;
+        // The module's own version changes only when a version it wholly has is activated.
+        _remoteVersion = version;
         Log.Info("Init resource package version : " + version);
         ApplyUpdateStyleByVersion(version);
         var manifestOperation = _resourceModule.UpdatePackageManifest(version, timeout, "");
@@ -80,15 +83,15 @@ public class ProcedureInitResources : ProcedureBase
     }
 
     // Configured so tests and slow links can shorten or lengthen the wait; the default is the launcher's 60 s.
-    private static int TimeoutSeconds()
+    private int TimeoutSeconds()
     {
-        var configured = Settings.Current?.Section("packages", PackageSettings.JsonTypeInfo)?.RequestTimeoutSeconds ?? DefaultTimeoutSeconds;
+        var configured = _resourceModule.Settings.RequestTimeoutSeconds;
         return configured > 0 ? configured : DefaultTimeoutSeconds;
     }
 
     private static void ApplyUpdateStyleByVersion(string remoteVersion)
     {
-        var local = Prefs.GetString(LastEnteredVersionKey, "");
+        var local = Prefs.GetString(ProcedureStartGame.LastEnterVersionKey, "");
         var update = UpdateSettings;
         if (string.IsNullOrEmpty(local))
         {
@@ -125,27 +128,41 @@ public class ProcedureInitResources : ProcedureBase
     /// <summary>True when the caller is to show its retry-or-quit box; false when this has acted already.</summary>
     private bool IsNeedUpdate()
     {
-        var stored = Prefs.GetString(LastEnteredVersionKey, "");
+        var stored = Prefs.GetString(ProcedureStartGame.LastEnterVersionKey, "");
         if (UpdateSettings.UpdateStyle != UpdateStyle.Optional || _resourceModule.UpdatableWhilePlaying)
             return true;
         var owner = _procedureOwner!;
         if (string.IsNullOrEmpty(stored))
         {
-            LauncherMgr.Show(UIDefine.UILoadUpdate, LoadText.Instance.Label_Net_UnReachable);
-            LauncherMgr.ShowMessageBox("首次启动需要网络连接下载资源，请确认网络后重试。", MessageShowType.TwoButton,
-                LoadStyle.StyleEnum.Style_Retry, () => StartInitResources(owner), Application.Quit);
+            ShowFirstStartBox(owner);
             return false;
         }
-        _resourceModule.PackageVersion = stored;
-        if (UpdateSettings.UpdateNotice != UpdateNotice.Notice)
+        // The local version is used only when the device wholly has it: the stored one, else the newest complete one.
+        _resourceModule.ActivateLocalVersion(stored).Completed += activation =>
         {
-            ChangeToPreloadState(owner);
-            return false;
-        }
-        LauncherMgr.Show(UIDefine.UILoadUpdate, LoadText.Instance.Label_Load_Notice);
-        LauncherMgr.ShowMessageBox("网络不可达，检测到可选资源更新。\n确定重试，取消使用本地版本进入游戏。", MessageShowType.TwoButton,
-            LoadStyle.StyleEnum.Style_Retry, () => StartInitResources(owner), () => ChangeToPreloadState(owner));
+            if (activation.Status != OpStatus.Succeeded)
+            {
+                Log.Warning("No local version to enter with: " + activation.Error);
+                ShowFirstStartBox(owner);
+                return;
+            }
+            if (UpdateSettings.UpdateNotice != UpdateNotice.Notice)
+            {
+                ChangeToPreloadState(owner);
+                return;
+            }
+            LauncherMgr.Show(UIDefine.UILoadUpdate, LoadText.Instance.Label_Load_Notice);
+            LauncherMgr.ShowMessageBox("网络不可达，检测到可选资源更新。\n确定重试，取消使用本地版本进入游戏。", MessageShowType.TwoButton,
+                LoadStyle.StyleEnum.Style_Retry, () => StartInitResources(owner), () => ChangeToPreloadState(owner));
+        };
         return false;
+    }
+
+    private void ShowFirstStartBox(ProcedureFsm owner)
+    {
+        LauncherMgr.Show(UIDefine.UILoadUpdate, LoadText.Instance.Label_Net_UnReachable);
+        LauncherMgr.ShowMessageBox("首次启动需要网络连接下载资源，请确认网络后重试。", MessageShowType.TwoButton,
+            LoadStyle.StyleEnum.Style_Retry, () => StartInitResources(owner), Application.Quit);
     }
 
     private void ChangeToCreateDownloaderState(ProcedureFsm procedureOwner) => ChangeState<ProcedureCreateDownloader>(procedureOwner);

@@ -26,6 +26,7 @@ public class ProcedureLoadAssembly : ProcedureBase
     private List<Assembly> _hotfixAssemblyList = new();
     private ProcedureFsm? _procedureOwner;
     private UpdateSettings _setting = new();
+    private bool _repairAsked;
 
     public override bool UseNativeDialog => true;
 
@@ -40,14 +41,26 @@ public class ProcedureLoadAssembly : ProcedureBase
         base.OnEnter(owner);
         Log.Debug("HotRuntime ProcedureLoadAssembly OnEnter");
         _procedureOwner = owner;
+        _repairAsked = false;
         LoadAssembly().Forget();
     }
 
     protected override void OnUpdate(ProcedureFsm owner, float elapsed, float realElapsed)
     {
         base.OnUpdate(owner, elapsed, realElapsed);
-        if (_loadAssemblyComplete && _loadMetadataAssemblyComplete)
-            AllAssemblyLoadComplete();
+        if (!_loadAssemblyComplete || !_loadMetadataAssemblyComplete)
+            return;
+        // A cached file that failed its check is missing now: the player is offered its download instead of a game without it.
+        if (_resourceModule.DamagedBundles() is [var damaged, ..])
+        {
+            if (!_repairAsked)
+            {
+                _repairAsked = true;
+                ProcedureDownloadFile.AskToDownloadAgain("A cached package file failed its check", damaged, () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!));
+            }
+            return;
+        }
+        AllAssemblyLoadComplete();
     }
 
     /// <summary>"Assets", the folder and the file name with the extension, joined with forward slashes.</summary>
@@ -60,6 +73,9 @@ public class ProcedureLoadAssembly : ProcedureBase
     private async Task LoadAssembly()
     {
         _loadAssemblyComplete = false;
+        _loadAssemblyWait = false;
+        _loadMetadataAssemblyWait = false;
+        _mainLogicAssembly = null;
         _hotfixAssemblyList = new List<Assembly>();
         if (_setting.HotUpdateEnabled)
         {

@@ -195,10 +195,10 @@ public static class LauncherMgr
             window.SetTargetProgress(progress);
     }
 
-    /// <summary>The stage value min + (max − min) × clamp01(ratio).</summary>
+    /// <summary>The stage value min + (max − min) × clamp01(ratio); a ratio that is not finite moves nothing but the label.</summary>
     public static void SetStageProgress(float min, float max, float ratio, string? label = null)
     {
-        var r = Math.Clamp(ratio, 0f, 1f);
+        var r = float.IsFinite(ratio) ? Math.Clamp(ratio, 0f, 1f) : float.NaN;
         SetStageProgress((max - min) * r + min, label);
     }
 

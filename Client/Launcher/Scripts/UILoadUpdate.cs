@@ -44,7 +44,7 @@ public class UILoadUpdate : UIBase
             _label_desc.Text = param.ToString() ?? "";
     }
 
-    /// <summary>Raises the target to the clamped value; it never falls.</summary>
+    /// <summary>Raises the target to the clamped value; it never falls, and a value that is not finite leaves it.</summary>
     public void SetTargetProgress(float progress) => RaiseTarget(progress);
 
     public virtual void OnUpdateUIProgress(float progress) => RaiseTarget(progress);
@@ -81,7 +81,12 @@ public class UILoadUpdate : UIBase
             UpdateFinishing(dt);
     }
 
-    private void RaiseTarget(float progress) => _targetProgress = MathF.Max(_targetProgress, Math.Clamp(progress, 0f, 1f));
+    // A value that is not a number (or infinite) would stick in the target for good: it is ignored.
+    private void RaiseTarget(float progress)
+    {
+        if (float.IsFinite(progress))
+            _targetProgress = MathF.Max(_targetProgress, Math.Clamp(progress, 0f, 1f));
+    }
 
     private void ApplyProgressVisual(float progress)
     {

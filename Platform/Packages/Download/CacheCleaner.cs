@@ -1,8 +1,9 @@
 namespace Plat.Packages;
 
 /// <summary>
-/// Removes from a package's cache the bundles its active manifest no longer lists, and temporary files
-/// that no download will resume. Version files, manifests and the partial files of listed bundles stay.
+/// Removes from a package's cache the bundles neither its active manifest nor the one waiting for its
+/// download lists, and temporary files that no download will resume. Version files, manifests, completion
+/// marks and the partial files of listed bundles stay.
 /// </summary>
 internal static class CacheCleaner
 {
@@ -17,7 +18,7 @@ internal static class CacheCleaner
         if (package.Active is not { } manifest)
             return Operation.Failed("Package '" + store.Package + "' has no active manifest, so nothing in its cache can be called unused");
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var b in manifest.Bundles)
+        foreach (var b in manifest.Bundles.Concat(package.Pending?.Bundles ?? []))
             listed.Add(b.Name);
         var op = new Operation();
         PackageStep.RunOffThread(() => Task.FromResult(Clear(cache.Folder, listed)), removed =>

@@ -5,8 +5,9 @@ internal static class DownloadPlan
 {
     /// <summary>
     /// Bundles found neither in the built-in copy nor in the cache, each once. A bundle only ever gets its
-    /// real name in the cache after its hash was checked, so a file of the right size there counts as verified;
-    /// loads check it again and drop it when it no longer matches.
+    /// real name in the cache after its hash was checked, so a file of the right size there counts as verified
+    /// without being read again; loads check it again, and one that no longer matches is marked damaged and
+    /// counts as missing here.
     /// </summary>
     public static List<BundleInfo> Missing(PackageManifest manifest, string builtInFolder, PackageCache cache)
     {
@@ -16,7 +17,7 @@ internal static class DownloadPlan
         {
             if (!seen.Add(b.Name))
                 continue;
-            if (HasFile(Path.Combine(builtInFolder, b.Name), b.Size) || HasFile(cache.PathOf(b.Name), b.Size))
+            if (HasFile(Path.Combine(builtInFolder, b.Name), b.Size) || (!cache.IsDamaged(b.Name) && HasFile(cache.PathOf(b.Name), b.Size)))
                 continue;
             missing.Add(b);
         }

@@ -70,6 +70,12 @@ public sealed class PatchDownloader : Operation
     /// <summary>Called in every frame in which the byte or file count changed.</summary>
     public Action<DownloadProgressReport>? OnProgress { get; set; }
 
+    /// <summary>Records the downloaded version as complete, off the main thread, once every file has arrived.</summary>
+    internal Action? ActivateOffThread { get; init; }
+
+    /// <summary>Makes the downloaded version the active one, on the main thread, right before the success is reported.</summary>
+    internal Action? Activated { get; init; }
+
     /// <summary>Starts the download; it reports and ends in package steps of later frames. Later calls do nothing.</summary>
     public void Begin()
     {
@@ -187,15 +193,41 @@ public sealed class PatchDownloader : Operation
         _step?.Dispose();
         _step = null;
         GameLoop.WorldReset -= OnWorldReset;
-        if (_firstFailure is { } failure)
+        if (_firstFailure is not null)
         {
-            Fail(failure.Error);
-            Report(OnError, failure);
+            ReportFailure();
+            return;
         }
-        else
+        if (ActivateOffThread is not { } activate)
         {
             Succeed();
+            return;
         }
+        // The version becomes the one in use only now that all its files are on disk; a failure to record
+        // it fails the download, so the player is asked again instead of entering with the old version.
+        PackageStep.RunOffThread(
+            () =>
+            {
+                activate();
+                return Task.FromResult(true);
+            },
+            _ =>
+            {
+                Activated?.Invoke();
+                Succeed();
+            },
+            error =>
+            {
+                RecordFailure(PackageFiles.VersionFile(PackageName), error);
+                ReportFailure();
+            });
+    }
+
+    private void ReportFailure()
+    {
+        var failure = _firstFailure!;
+        Fail(failure.Error);
+        Report(OnError, failure);
     }
 
     private void OnWorldReset()

@@ -7,6 +7,14 @@ public sealed class ManifestDocument
 {
     public string Package { get; set; } = "";
     public string Version { get; set; } = "";
+
+    /// <summary>
+    /// Set when this version deliberately replaces newer ones (a roll-back): without it a client refuses a
+    /// version lower than the one it last entered. Left out of the file when false.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool AllowDowngrade { get; set; }
+
     public List<ManifestBundle> Bundles { get; set; } = new();
     public List<ManifestAsset> Assets { get; set; } = new();
 

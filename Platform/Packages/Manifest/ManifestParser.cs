@@ -15,6 +15,7 @@ internal static class ManifestParser
         public byte[] Extra = [];
         public string? Package;
         public string? Version;
+        public bool AllowDowngrade;
         public List<BundleInfo> Bundles = new();
         public AssetEntry[] Assets = [];
         public int AssetCount;
@@ -42,6 +43,8 @@ internal static class ManifestParser
                 state.Result.Package = ReadString(ref reader);
             else if (reader.ValueTextEquals("version"u8))
                 state.Result.Version = ReadString(ref reader);
+            else if (reader.ValueTextEquals("allowDowngrade"u8))
+                state.Result.AllowDowngrade = ReadBool(ref reader);
             else if (reader.ValueTextEquals("bundles"u8))
                 ReadBundles(ref reader, state.Result.Bundles);
             else if (reader.ValueTextEquals("assets"u8))
@@ -183,6 +186,17 @@ internal static class ManifestParser
             JsonTokenType.String => reader.GetString(),
             JsonTokenType.Null => null,
             _ => throw new JsonException("expected a string at byte " + reader.TokenStartIndex),
+        };
+    }
+
+    private static bool ReadBool(ref Utf8JsonReader reader)
+    {
+        Read(ref reader);
+        return reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            _ => throw new JsonException("expected true or false at byte " + reader.TokenStartIndex),
         };
     }
 

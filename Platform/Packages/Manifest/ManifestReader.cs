@@ -5,7 +5,7 @@ namespace Plat.Packages;
 
 /// <summary>
 /// Turns a manifest file and its signature into a <see cref="PackageManifest"/>. The signature is checked
-/// before a single field is believed; then every name and range is validated, so nothing from the file
+/// before the file is parsed at all; then every name and range is validated, so nothing from the file
 /// reaches a path or an index unchecked.
 /// </summary>
 internal static class ManifestReader
@@ -14,31 +14,19 @@ internal static class ManifestReader
     {
         if (string.IsNullOrWhiteSpace(publicKey))
             throw new PackageException(fileName + ": no manifest public key is configured, so the manifest cannot be trusted");
-        // The signature check and the parse run side by side; nothing parsed is used unless the check passes.
-        var parse = Task.Run(() => TryParse(manifest));
-        var signed = ManifestSignature.Verify(manifest, signatureText, publicKey);
-        var (parsed, parseError) = parse.GetAwaiter().GetResult();
-        if (!signed)
-        {
-            throw new PackageException(parsed is not null
-                ? fileName + ": signature check failed: the manifest was changed or not signed with the configured key"
-                : fileName + ": the manifest is corrupt or truncated (not valid JSON) and fails its signature check");
-        }
-        if (parsed is null)
-            throw new PackageException(fileName + ": the manifest is corrupt: " + parseError);
-        return Build(parsed, expectedPackage, expectedVersion, fileName);
-    }
-
-    private static (ManifestParser.Parsed? Parsed, string Error) TryParse(byte[] manifest)
-    {
+        // Nothing of an unsigned file is read: a hostile manifest costs its bytes and one hash, never a parse.
+        if (!ManifestSignature.Verify(manifest, signatureText, publicKey))
+            throw new PackageException(fileName + ": signature check failed: the manifest was changed, truncated or not signed with the configured key");
+        ManifestParser.Parsed parsed;
         try
         {
-            return (ManifestParser.Parse(manifest), "");
+            parsed = ManifestParser.Parse(manifest);
         }
         catch (JsonException ex)
         {
-            return (null, ex.Message);
+            throw new PackageException(fileName + ": the manifest is corrupt: " + ex.Message);
         }
+        return Build(parsed, expectedPackage, expectedVersion, fileName);
     }
 
     private static PackageManifest Build(ManifestParser.Parsed doc, string expectedPackage, string expectedVersion, string fileName)
@@ -49,6 +37,7 @@ internal static class ManifestReader
             throw new PackageException(fileName + ": the manifest is of version '" + Printable(doc.Version) + "', expected '" + expectedVersion + "'");
 
         var bundles = doc.Bundles.ToArray();
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var b in bundles)
         {
             if (!NameRules.IsSafe(b.Name))
@@ -57,6 +46,12 @@ internal static class ManifestReader
                 throw Bad(fileName, "bundle '" + b.Name + "' has no valid size");
             if (!IsSha256Hex(b.Sha256))
                 throw Bad(fileName, "bundle '" + b.Name + "' has no valid SHA-256");
+            // A bundle is named by its content, so no entry can name another file of the package's folders.
+            if (!string.Equals(b.Name, PackageFiles.BundleFile(b.Sha256), StringComparison.Ordinal))
+                throw Bad(fileName, "bundle '" + b.Name + "' is not named by its SHA-256 (" + PackageFiles.BundleFile(b.Sha256) + ")");
+            if (sizes.TryGetValue(b.Name, out var size) && size != b.Size)
+                throw Bad(fileName, "bundle '" + b.Name + "' is listed twice with different sizes");
+            sizes[b.Name] = b.Size;
         }
         var manifest = new PackageManifest(doc, bundles);
         for (var i = 0; i < manifest.Count; i++)

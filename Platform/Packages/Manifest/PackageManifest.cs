@@ -24,6 +24,7 @@ internal sealed class PackageManifest
     {
         Package = parsed.Package ?? "";
         Version = parsed.Version ?? "";
+        AllowDowngrade = parsed.AllowDowngrade;
         Bundles = bundles;
         _text = parsed.Text;
         _extra = parsed.Extra;
@@ -50,6 +51,9 @@ internal sealed class PackageManifest
     public string Package { get; }
     public string Version { get; }
     public BundleInfo[] Bundles { get; }
+
+    /// <summary>The signed statement that this version may replace a newer one.</summary>
+    public bool AllowDowngrade { get; }
 
     /// <summary>Number of assets.</summary>
     public int Count { get; }

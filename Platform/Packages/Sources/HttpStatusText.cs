@@ -7,7 +7,8 @@ namespace Plat.Packages;
 internal static class HttpStatusText
 {
     /// <remarks>
-    /// The standard phrases, whatever the server sends (HTTP/2 sends none): callers match on these texts.
+    /// The standard phrases, whatever the server sends (HTTP/2 sends none), so the texts players see do not
+    /// depend on the server. Code never reads a status back from this text: exceptions carry it as a value.
     /// </remarks>
     public static string Of(HttpResponseMessage response) =>
         "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + Phrase(response);

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Plat.Packages;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class PackageCache(string folder)
 {
     /// <summary>Suffix of files still being written; never read as package files.</summary>
     public const string TempSuffix = ".part";
+
+    private readonly ConcurrentDictionary<string, bool> _damaged = new(StringComparer.Ordinal);
 
     /// <summary>The cache folder.</summary>
     public string Folder { get; } = folder;
@@ -35,9 +39,29 @@ public sealed class PackageCache(string folder)
     }
 
     /// <summary>Moves a finished temporary file into place, replacing an older copy.</summary>
-    public void Commit(string fileName) => File.Move(TempPathOf(fileName), PathOf(fileName), overwrite: true);
+    public void Commit(string fileName)
+    {
+        File.Move(TempPathOf(fileName), PathOf(fileName), overwrite: true);
+        _damaged.TryRemove(fileName, out _);
+    }
 
-    /// <summary>Removes a cached file that failed its check, so it is fetched again rather than trusted.</summary>
+    /// <summary>
+    /// Drops a cached file whose bytes failed their check when read. It counts as missing from then on, even
+    /// where the file system refused the removal, until a fresh copy is committed.
+    /// </summary>
+    public void MarkDamaged(string fileName)
+    {
+        _damaged[fileName] = true;
+        Remove(fileName);
+    }
+
+    /// <summary>Whether a file was found damaged in this run and not fetched again since.</summary>
+    public bool IsDamaged(string fileName) => _damaged.ContainsKey(fileName);
+
+    /// <summary>The files found damaged in this run and not fetched again since, in name order.</summary>
+    public string[] Damaged() => _damaged.Keys.Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Removes a cached file, ignoring one that cannot be removed.</summary>
     public void Remove(string fileName)
     {
         try

@@ -7,7 +7,8 @@ namespace Plat.Packages;
 
 /// <summary>
 /// Where one package's files come from in the current play mode, and the checks they pass on the way.
-/// Every method runs off the main thread and touches no module state; failures are <see cref="PackageException"/>s.
+/// Every method but <see cref="Activate"/> runs off the main thread; none touches module state; failures
+/// are <see cref="PackageException"/>s.
 /// </summary>
 internal sealed class PackageStore
 {
@@ -16,7 +17,6 @@ internal sealed class PackageStore
 
     private const long MaxVersionFileBytes = 4096;
     private const long MaxSignatureBytes = 4096;
-    private const long MaxManifestBytes = 256L * 1024 * 1024;
 
     private readonly PackageSettings _settings;
     private readonly RemoteFiles? _remote;
@@ -52,12 +52,7 @@ internal sealed class PackageStore
             case PlayMode.Web:
                 return null;
             case PlayMode.Host:
-                var cached = await TryCachedActiveAsync(ct).ConfigureAwait(false);
-                if (cached is not null)
-                    return cached;
-                if (!File.Exists(BuiltInPath(PackageFiles.VersionFile(Package))))
-                    return null;
-                return await BuiltInManifestAsync(await BuiltInVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+                return await LocalCompleteAsync(await CachedActiveVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
             default:
                 return await BuiltInManifestAsync(await BuiltInVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
         }
@@ -80,29 +75,74 @@ internal sealed class PackageStore
         }
     }
 
-    /// <summary>The verified manifest of <paramref name="version"/>; in host mode a downloaded one is also cached.</summary>
-    public async Task<PackageManifest> LoadManifestAsync(string version, TimeSpan timeout, CancellationToken ct)
+    /// <summary>
+    /// The verified manifest of <paramref name="version"/>. In host mode a downloaded one is kept in the cache,
+    /// so a download resumes without fetching it again, but nothing names it the cache's version here: that
+    /// takes <see cref="Activate"/> once its bundles are all present. A served version lower than
+    /// <paramref name="lastEntered"/> is refused unless its signed manifest allows the downgrade.
+    /// </summary>
+    public async Task<PackageManifest> LoadManifestAsync(string version, string lastEntered, TimeSpan timeout, CancellationToken ct)
     {
         switch (Mode)
         {
             case PlayMode.EditorSimulation:
                 return SimulatedManifest();
             case PlayMode.Web:
-                return (await RemoteManifestAsync(version, timeout, ct).ConfigureAwait(false)).Parsed;
+                return (await RemoteManifestAsync(version, timeout, lastEntered, ct).ConfigureAwait(false)).Parsed;
             case PlayMode.Host:
                 var cached = await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
                 if (cached is not null)
-                {
-                    WriteCachedVersion(version);
-                    return cached;
-                }
+                    return RefuseDowngrade(cached, lastEntered);
                 if (File.Exists(BuiltInPath(PackageFiles.ManifestFile(Package, version))))
-                    return await BuiltInManifestAsync(version, ct).ConfigureAwait(false);
-                var remote = await RemoteManifestAsync(version, timeout, ct).ConfigureAwait(false);
+                    return RefuseDowngrade(await BuiltInManifestAsync(version, ct).ConfigureAwait(false), lastEntered);
+                var remote = await RemoteManifestAsync(version, timeout, lastEntered, ct).ConfigureAwait(false);
                 StoreInCache(remote.Manifest, remote.Signature, version);
                 return remote.Parsed;
             default:
                 return await BuiltInManifestAsync(version, ct).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// The newest version this device wholly has, verified: <paramref name="preferred"/> when all its bundles
+    /// are present, else the newest version the cache marks complete whose bundles are still all present,
+    /// else the built-in version. Null when there is none (no built-in copy, nothing complete). Nothing is
+    /// fetched and no bundle is read: presence is the files' names and sizes.
+    /// </summary>
+    public async Task<PackageManifest?> LocalCompleteAsync(string? preferred, CancellationToken ct)
+    {
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var version in Candidates(preferred))
+        {
+            if (!tried.Add(version))
+                continue;
+            var manifest = await TryLocalManifestAsync(version, ct).ConfigureAwait(false);
+            if (manifest is null)
+                continue;
+            var missing = Cache is null ? 0 : DownloadPlan.Missing(manifest, BuiltInFolder, Cache).Count;
+            if (missing == 0)
+                return manifest;
+            EngineLog.Warning("Package " + Package + " version " + version + " is not complete on this device (" + missing.ToString(CultureInfo.InvariantCulture) + " bundles missing), so it is not used");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="manifest"/>, whose bundles are all present, the cache's version: the version is
+    /// marked complete first, then the version file names it. Host mode only; main thread; small files.
+    /// </summary>
+    public void Activate(PackageManifest manifest)
+    {
+        var cache = Cache!;
+        var version = manifest.Version;
+        try
+        {
+            cache.WriteAtomically(PackageFiles.CompleteMarkFile(Package, version), Encoding.UTF8.GetBytes(version));
+            cache.WriteAtomically(PackageFiles.VersionFile(Package), Encoding.UTF8.GetBytes(version));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException(cache.Folder + ": could not record version " + version + " in the cache: " + ex.Message);
         }
     }
 
@@ -127,8 +167,8 @@ internal sealed class PackageStore
                 }
                 catch (PackageException)
                 {
-                    // A cached file that no longer matches would be trusted again next time: drop it so it is fetched anew.
-                    Cache.Remove(bundle.Name);
+                    // A cached file that no longer matches would be trusted again: it counts as missing from now on.
+                    Cache.MarkDamaged(bundle.Name);
                     throw;
                 }
             }
@@ -167,7 +207,7 @@ internal sealed class PackageStore
     {
         var path = BuiltInPath(PackageFiles.VersionFile(Package));
         if (!File.Exists(path))
-            throw new PackageException(path + " Error : HTTP/1.1 404 Not Found (the built-in package has no version file)");
+            throw new PackageException(path + " Error : HTTP/1.1 404 Not Found (the built-in package has no version file)", PackageFiles.VersionFile(Package), System.Net.HttpStatusCode.NotFound);
         return ParseVersion(await ReadLocalAsync(path, ct).ConfigureAwait(false), path);
     }
 
@@ -186,22 +226,23 @@ internal sealed class PackageStore
         return ManifestReader.Read(manifest, sig, _settings.ManifestPublicKey, Package, version, manifestPath);
     }
 
-    private async Task<(PackageManifest Parsed, byte[] Manifest, byte[] Signature)> RemoteManifestAsync(string version, TimeSpan timeout, CancellationToken ct)
+    private async Task<(PackageManifest Parsed, byte[] Manifest, byte[] Signature)> RemoteManifestAsync(string version, TimeSpan timeout, string lastEntered, CancellationToken ct)
     {
         if (!NameRules.IsSafe(version))
             throw new PackageException(NameRules.Explain("version", version));
         var started = DateTime.UtcNow;
         var manifestFile = PackageFiles.ManifestFile(Package, version);
-        var manifest = await Remote.GetAsync(manifestFile, timeout, MaxManifestBytes, false, ct).ConfigureAwait(false);
+        var manifest = await Remote.GetAsync(manifestFile, timeout, _settings.MaxManifestBytes, false, ct).ConfigureAwait(false);
         var left = timeout - (DateTime.UtcNow - started);
         if (left <= TimeSpan.Zero)
             left = TimeSpan.FromMilliseconds(1);
         var sig = await Remote.GetAsync(PackageFiles.SignatureFile(Package, version), left, MaxSignatureBytes, false, ct).ConfigureAwait(false);
         var parsed = ManifestReader.Read(manifest, Encoding.UTF8.GetString(sig), _settings.ManifestPublicKey, Package, version, _settings.BaseUrl(false) + manifestFile);
-        return (parsed, manifest, sig);
+        // Refused before it is cached: a replayed old version leaves nothing behind.
+        return (RefuseDowngrade(parsed, lastEntered), manifest, sig);
     }
 
-    private async Task<PackageManifest?> TryCachedActiveAsync(CancellationToken ct)
+    private async Task<string?> CachedActiveVersionAsync(CancellationToken ct)
     {
         var cache = Cache!;
         var versionFile = PackageFiles.VersionFile(Package);
@@ -209,15 +250,68 @@ internal sealed class PackageStore
             return null;
         try
         {
-            var version = ParseVersion(await ReadLocalAsync(cache.PathOf(versionFile), ct).ConfigureAwait(false), cache.PathOf(versionFile));
-            return await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
+            return ParseVersion(await ReadLocalAsync(cache.PathOf(versionFile), ct).ConfigureAwait(false), cache.PathOf(versionFile));
         }
         catch (PackageException ex)
         {
-            EngineLog.Warning("The package cache's version file is unusable, the built-in copy is used: " + ex.Message);
+            EngineLog.Warning("The package cache's version file is unusable, the last complete version is used: " + ex.Message);
             cache.Remove(versionFile);
             return null;
         }
+    }
+
+    /// <summary>The preferred version, the versions the cache marks complete (newest first), the built-in version.</summary>
+    private IEnumerable<string> Candidates(string? preferred)
+    {
+        if (!string.IsNullOrEmpty(preferred) && NameRules.IsSafe(preferred))
+            yield return preferred;
+        if (Cache is { } cache && Directory.Exists(cache.Folder))
+        {
+            var marked = new List<(Version Order, string Text)>();
+            foreach (var path in Directory.EnumerateFiles(cache.Folder, "*.complete"))
+            {
+                var text = PackageFiles.VersionOfCompleteMark(Package, Path.GetFileName(path));
+                if (text is not null && NameRules.IsSafe(text) && PackageVersion.TryParse(text, out var order, out _))
+                    marked.Add((order, text));
+            }
+            foreach (var m in marked.OrderByDescending(m => m.Order))
+                yield return m.Text;
+        }
+        var builtInVersion = BuiltInPath(PackageFiles.VersionFile(Package));
+        if (File.Exists(builtInVersion))
+        {
+            string? text = null;
+            try
+            {
+                text = ParseVersion(File.ReadAllBytes(builtInVersion), builtInVersion);
+            }
+            catch (Exception ex) when (ex is PackageException or IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("The built-in package's version file is unusable: " + ex.Message);
+            }
+            if (text is not null)
+                yield return text;
+        }
+    }
+
+    /// <summary>A version's verified manifest from the cache or the built-in copy; null when neither has a usable one.</summary>
+    private async Task<PackageManifest?> TryLocalManifestAsync(string version, CancellationToken ct)
+    {
+        var cached = await TryCachedManifestAsync(version, ct).ConfigureAwait(false);
+        if (cached is not null)
+            return cached;
+        // A built-in copy that fails its checks is an error of the installation, reported as such.
+        return File.Exists(BuiltInPath(PackageFiles.ManifestFile(Package, version)))
+            ? await BuiltInManifestAsync(version, ct).ConfigureAwait(false)
+            : null;
+    }
+
+    private PackageManifest RefuseDowngrade(PackageManifest manifest, string lastEntered)
+    {
+        if (manifest.AllowDowngrade || !PackageVersion.IsLower(manifest.Version, lastEntered))
+            return manifest;
+        throw new PackageException("Version " + manifest.Version + " of package " + Package + " is lower than " + lastEntered
+            + ", the version last entered, and its signed manifest does not allow a downgrade: refused");
     }
 
     private async Task<PackageManifest?> TryCachedManifestAsync(string version, CancellationToken ct)
@@ -253,23 +347,10 @@ internal sealed class PackageStore
             // The signature goes first: a manifest under its real name always has its signature beside it.
             cache.WriteAtomically(PackageFiles.SignatureFile(Package, version), signature);
             cache.WriteAtomically(PackageFiles.ManifestFile(Package, version), manifest);
-            WriteCachedVersion(version);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new PackageException(cache.Folder + ": could not store the manifest of version " + version + " in the cache: " + ex.Message);
-        }
-    }
-
-    private void WriteCachedVersion(string version)
-    {
-        try
-        {
-            Cache!.WriteAtomically(PackageFiles.VersionFile(Package), Encoding.UTF8.GetBytes(version));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new PackageException(Cache!.Folder + ": could not record version " + version + " in the cache: " + ex.Message);
         }
     }
 

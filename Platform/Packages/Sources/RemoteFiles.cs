@@ -29,7 +29,11 @@ internal sealed class RemoteFiles(PackageSettings settings, HttpClient http)
             }
             catch (PackageException second)
             {
-                throw new PackageException(first.Message + "; fallback: " + second.Message);
+                var text = first.Message + "; fallback: " + second.Message;
+                // Both addresses answering the same status is that status; anything else is a plain failure.
+                throw first.StatusCode is { } status && status == second.StatusCode
+                    ? new PackageException(text, fileName, status)
+                    : new PackageException(text);
             }
         }
     }
@@ -45,7 +49,7 @@ internal sealed class RemoteFiles(PackageSettings settings, HttpClient http)
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                throw new PackageException(shown + " Error : " + HttpStatusText.Of(response));
+                throw new PackageException(shown + " Error : " + HttpStatusText.Of(response), fileName, response.StatusCode);
             var declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes)
                 throw new PackageException(shown + " Error : the file is larger than " + maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
