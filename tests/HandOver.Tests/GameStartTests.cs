@@ -96,6 +96,8 @@ public sealed class GameStartTests : HandOverWorld
         Environment.SetEnvironmentVariable(ModeVariable, "ProgressOnly");
         Start(PlayMode.Offline);
         RunUntilHandOver();
+        // The game's loads run off the frame thread; frames that stop the clock wait for them.
+        RunUntil(() => WindowLabel != "正在加载游戏数据...", tick: 0f);
 
         Frames(1199);
         Assert.Equal("正在准备游戏界面...", WindowLabel);
