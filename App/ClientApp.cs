@@ -2,8 +2,7 @@ using System.Globalization;
 using System.Text;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
-using Plat.Graphics.Raylib.Rendering;
-using Plat.Rendering;
+using Procedure;
 
 namespace Quorvel.App;
 
@@ -111,22 +110,28 @@ public static class ClientApp
             return Failure;
         }
 
-        using (backend)
-        using (var device = backend is RaylibBackend ? new GlRenderDevice() : null)
+        World world;
+        try
         {
-            GameLoop.UseBackend(backend);
-            // Without a window the pipeline keeps recording its commands and draws nothing.
-            if (device is not null)
-                RenderPipeline.Device = device;
+            world = ClientWorld.Build(backend, ownsBackend: true);
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        using (world)
+        {
+            LogHub.Write(LogChannel.Engine, LogLevel.Debug, world.Schedule.Describe());
             script?.Install();
             FirstScene.Load(options);
-            var result = Loop(options, backend);
+            var result = Loop(options, world);
             Application.IsPlaying = false;
             return result;
         }
     }
 
-    private static int Loop(AppOptions options, IPlatformBackend backend)
+    private static int Loop(AppOptions options, World world)
     {
         // The window paces itself; a headless run on the wall clock would otherwise spin a core.
         var paceHeadless = options.Headless && options.TimeStep is null;
@@ -137,13 +142,13 @@ public static class ClientApp
         {
             if (options.Screenshot is { } shot && frames + 1 == options.ScreenshotFrame)
             {
-                backend.RequestScreenshot(shot);
+                world.Backend.RequestScreenshot(shot);
                 screenshotTaken = true;
             }
             if (options.TimeStep is { } step)
-                GameLoop.Tick(step);
+                world.Tick(step);
             else
-                GameLoop.Tick();
+                world.Tick();
             frames++;
             if (paceHeadless)
             {
@@ -151,7 +156,7 @@ public static class ClientApp
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
             }
-            if (Application.QuitRequested || backend.CloseRequested || frames >= options.Frames)
+            if (Application.QuitRequested || world.Backend.CloseRequested || frames >= options.Frames)
                 break;
         }
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Client stopped after {frames} frames."));

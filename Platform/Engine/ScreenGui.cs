@@ -41,11 +41,11 @@ public static class ScreenGui
     private static long _frame = -1;
 
     // Frame numbers restart with a fresh world; without this a new world's first frame would add to the old list.
-    static ScreenGui() => GameLoop.WorldReset += () =>
+    internal static void Reset()
     {
         FrameLabels.Clear();
         _frame = -1;
-    };
+    }
 
     public static void Label(RectF rect, string? text, GuiStyle? style = null)
     {
@@ -75,17 +75,8 @@ public static class DebugLines
 {
     private static readonly List<DebugLine> Lines = new();
 
-    static DebugLines()
-    {
-        Install();
-        GameLoop.WorldReset += Install;
-    }
-
-    private static void Install()
-    {
-        Lines.Clear();
-        GameLoop.AddStep(FramePhase.EndOfFrame, Lines.Clear, order: 200);
-    }
+    /// <summary>Drops this frame's lines (the world's last frame step).</summary>
+    internal static void Clear() => Lines.Clear();
 
     public static IReadOnlyList<DebugLine> Current => Lines;
 

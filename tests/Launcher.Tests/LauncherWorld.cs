@@ -14,7 +14,7 @@ public abstract class LauncherWorld : IDisposable
 
     protected LauncherWorld()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _assetsRoot = AppPaths.AssetsRoot;
         RestoreTextTable();
         Log = LogHub.Capture();
@@ -27,7 +27,7 @@ public abstract class LauncherWorld : IDisposable
         Log.Dispose();
         AppPaths.AssetsRoot = _assetsRoot;
         RestoreTextTable();
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     /// <summary>"UIRoot/UICanvas" as the first scene has it.</summary>

@@ -19,16 +19,13 @@ public static class LauncherMgr
     private static readonly Dictionary<string, string> _uiList = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, UIBase> _uiMap = new(StringComparer.Ordinal);
 
-    static LauncherMgr()
+    /// <summary>A fresh engine world has none of the old windows or root: start over as the process did.</summary>
+    internal static void Reset()
     {
-        // A fresh engine world has none of the old windows or root; start over as the process did.
-        GameLoop.WorldReset += () =>
-        {
-            _uiRoot = null;
-            _launcherUiEnabled = true;
-            _uiList.Clear();
-            _uiMap.Clear();
-        };
+        _uiRoot = null;
+        _launcherUiEnabled = true;
+        _uiList.Clear();
+        _uiMap.Clear();
     }
 
     /// <summary>Finds the UI root, enables the launcher UI, registers the windows and removes stale ones.</summary>

@@ -8,7 +8,7 @@ public static class Materials
 {
     private static readonly Dictionary<string, Material> Assets = new(StringComparer.Ordinal);
 
-    static Materials() => GameLoop.WorldReset += Assets.Clear;
+    internal static void ClearCache() => Assets.Clear();
 
     /// <summary>A new material over the named shader; a missing shader logs an engine error and gives null.</summary>
     public static Material? CreateFromShaderName(string name)

@@ -1,0 +1,9 @@
+using Plat.Engine;
+
+namespace Launcher;
+
+/// <summary>The launcher's windows and root belong to the world they were made in.</summary>
+public sealed class LauncherPlugin : IWorldPlugin
+{
+    public void Build(WorldBuilder world) => world.OnDispose(LauncherMgr.Reset);
+}
