@@ -82,6 +82,7 @@ public static class ClientApp
 
     private static int RunClient(AppOptions options, InputScript? script)
     {
+        ClientDefaults.Apply();
         if (options.DataDir is { } dataDir)
         {
             try
@@ -102,7 +103,7 @@ public static class ClientApp
         IPlatformBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new WindowSettings());
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new WindowSettings(Title: ClientDefaults.ProductName));
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {

@@ -4,7 +4,6 @@ using Plat.Engine;
 using Plat.Graphics.Raylib;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
-using Plat.Rendering.Samples;
 using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;

@@ -13,6 +13,7 @@ public static class TestWorld
     public static World Fresh(IPlatformBackend? backend = null)
     {
         End();
+        ClientDefaults.Apply();
         return ClientWorld.Build(backend ?? new HeadlessBackend(), ownsBackend: backend is null);
     }
 
