@@ -2,8 +2,12 @@ using Plat.Engine;
 
 namespace Launcher;
 
-/// <summary>The launcher's windows and root belong to the world they were made in.</summary>
+/// <summary>The launcher's windows, root and text table belong to the world they were made in.</summary>
 public sealed class LauncherPlugin : IWorldPlugin
 {
-    public void Build(WorldBuilder world) => world.OnDispose(LauncherMgr.Reset);
+    public void Build(WorldBuilder world)
+    {
+        world.OnDispose(LoadText.Reset);
+        world.OnDispose(LauncherMgr.Reset);
+    }
 }

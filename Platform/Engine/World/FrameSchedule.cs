@@ -143,7 +143,8 @@ public sealed class FrameSchedule
         CurrentPhase = null;
     }
 
-    private static void Invoke(Action run)
+    /// <summary>Runs <paramref name="run"/>; an exception is logged, not thrown.</summary>
+    internal static void Invoke(Action run)
     {
         try
         {

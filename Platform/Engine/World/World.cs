@@ -117,15 +117,5 @@ public sealed class World : IDisposable
             _current = null;
     }
 
-    private static void Release(Action release)
-    {
-        try
-        {
-            release();
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex);
-        }
-    }
+    private static void Release(Action release) => FrameSchedule.Invoke(release);
 }
