@@ -3,8 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
-using Plat.Graphics.Raylib.Rendering;
-using Plat.Rendering;
+using Procedure;
 
 namespace Quorvel.App;
 
@@ -87,6 +86,7 @@ public static class ClientApp
 
     private static int RunClient(AppOptions options, InputScript? script)
     {
+        ClientDefaults.Apply();
         if (options.DataDir is { } dataDir)
         {
             try
@@ -108,7 +108,7 @@ public static class ClientApp
         IPlatformBackend backend;
         try
         {
-            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new WindowSettings());
+            backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(new WindowSettings(Title: ClientDefaults.ProductName));
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
@@ -116,22 +116,28 @@ public static class ClientApp
             return Failure;
         }
 
-        using (backend)
-        using (var device = backend is RaylibBackend ? new GlRenderDevice() : null)
+        World world;
+        try
         {
-            GameLoop.UseBackend(backend);
-            // Without a window the pipeline keeps recording its commands and draws nothing.
-            if (device is not null)
-                RenderPipeline.Device = device;
+            world = ClientWorld.Build(backend, ownsBackend: true);
+        }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        using (world)
+        {
+            LogHub.Write(LogChannel.Engine, LogLevel.Debug, world.Schedule.Describe());
             script?.Install();
             FirstScene.Load(options);
-            var result = Loop(options, backend);
+            var result = Loop(options, world);
             Application.IsPlaying = false;
             return result;
         }
     }
 
-    private static int Loop(AppOptions options, IPlatformBackend backend)
+    private static int Loop(AppOptions options, World world)
     {
         // Frames keep to real time, so downloads and watchdogs see the time the game sees: the window paces
         // itself, a headless run waits for the next 60th of a second, and with --time-step every frame waits
@@ -148,13 +154,13 @@ public static class ClientApp
         {
             if (options.Screenshot is { } shot && frames + 1 == options.ScreenshotFrame)
             {
-                backend.RequestScreenshot(shot);
+                world.Backend.RequestScreenshot(shot);
                 screenshotTaken = true;
             }
             if (options.TimeStep is { } step)
-                GameLoop.Tick(step);
+                world.Tick(step);
             else
-                GameLoop.Tick();
+                world.Tick();
             frames++;
             if (framePeriod > 0)
             {
@@ -162,7 +168,7 @@ public static class ClientApp
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
             }
-            if (Application.QuitRequested || backend.CloseRequested || frames >= options.Frames || _signalled)
+            if (Application.QuitRequested || world.Backend.CloseRequested || frames >= options.Frames || _signalled)
                 break;
         }
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Client stopped after {frames} frames."));

@@ -27,11 +27,11 @@ public static class LauncherGameInitBridge
     private static CancellationTokenSource? _watchdogCts;
 
     // A fresh engine world has no launcher windows and no listeners: nothing of an earlier run may fire in it.
-    static LauncherGameInitBridge() => GameLoop.WorldReset += () =>
+    internal static void Reset()
     {
         Stop();
         _receivedAny = false;
-    };
+    }
 
     /// <summary>Starts listening for the game logic's events and starts the watchdog; a second call starts afresh.</summary>
     public static void Begin()

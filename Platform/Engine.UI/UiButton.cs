@@ -3,8 +3,6 @@ namespace Plat.Engine.UI;
 /// <summary>A clickable area (its rectangle): a press and release over it raises <see cref="Clicked"/> on the main thread.</summary>
 public sealed class UiButton : Component
 {
-    public UiButton() => UiSystem.Install();
-
     /// <summary>Raised by a click; handlers run in subscription order. A handler may destroy the button's window at once.</summary>
     public event Action? Clicked;
 

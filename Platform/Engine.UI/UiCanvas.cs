@@ -10,8 +10,6 @@ public sealed class UiCanvas : Component
 {
     private Vector2 _referenceSize = new(1280, 720);
 
-    public UiCanvas() => UiSystem.Install();
-
     /// <summary>Order among canvases: higher draws later, over lower ones, and is hit first.</summary>
     public int SortingOrder { get; set; }
 

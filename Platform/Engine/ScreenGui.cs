@@ -41,11 +41,11 @@ public static class ScreenGui
     private static long _frame = -1;
 
     // Frame numbers restart with a fresh world; without this a new world's first frame would add to the old list.
-    static ScreenGui() => GameLoop.WorldReset += () =>
+    internal static void Reset()
     {
         FrameLabels.Clear();
         _frame = -1;
-    };
+    }
 
     public static void Label(RectF rect, string? text, GuiStyle? style = null)
     {
@@ -71,30 +71,4 @@ public static class ScreenGui
             y += size * 1.2f;
         }
     }
-}
-
-/// <summary>A line drawn in world space for the current frame only, depth-tested.</summary>
-public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, bool DepthTest);
-
-/// <summary>Debug lines of the current frame; the render phase draws them, the end of the frame clears them.</summary>
-public static class DebugLines
-{
-    private static readonly List<DebugLine> Lines = new();
-
-    static DebugLines()
-    {
-        Install();
-        GameLoop.WorldReset += Install;
-    }
-
-    private static void Install()
-    {
-        Lines.Clear();
-        GameLoop.AddStep(FramePhase.EndOfFrame, Lines.Clear, order: 200);
-    }
-
-    public static IReadOnlyList<DebugLine> Current => Lines;
-
-    public static void Draw(Vector3 from, Vector3 to, Color color, bool depthTest = true) =>
-        Lines.Add(new DebugLine(from, to, color, depthTest));
 }

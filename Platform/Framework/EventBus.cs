@@ -17,8 +17,6 @@ public static class EventBus
     // Copy-on-write arrays: a send walks the array it found, so delivery needs no copy and no lock.
     private static readonly Dictionary<string, Entry[]> Listeners = new(StringComparer.Ordinal);
 
-    static EventBus() => Plat.Engine.GameLoop.WorldReset += Clear;
-
     /// <summary>Adds a listener without arguments.</summary>
     public static void AddListener(string name, Action handler) => Add(name, handler);
 

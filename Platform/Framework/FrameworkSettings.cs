@@ -78,7 +78,7 @@ public sealed class FrameworkSettings
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, Plat.Engine.JsonValueReader.Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"Settings '{sourcePath}': the file does not hold a JSON object.");
             var settings = doc.RootElement.Deserialize((JsonTypeInfo<FrameworkSettings>)JsonOptions.GetTypeInfo(typeof(FrameworkSettings))) ?? new FrameworkSettings();

@@ -3,63 +3,25 @@ using Plat.Engine;
 namespace Plat.Framework;
 
 /// <summary>
-/// The framework's module registry. <see cref="Get{T}"/> creates a module the first time it is asked for
-/// and hands out that one instance, per interface, until the world is reset. Layers above the framework
-/// tell it how to create their modules with <see cref="RegisterFactory{T}"/>.
+/// The framework's module registry, a facade over the running world's <see cref="ModuleRegistry"/>.
+/// <see cref="Get{T}"/> creates a module the first time it is asked for and hands out that one
+/// instance, per interface, until the world is disposed. Layers above the framework tell it how to
+/// create their modules with <see cref="RegisterFactory{T}"/>.
 /// </summary>
 public static class Modules
 {
-    private static readonly Dictionary<Type, Func<object>> Factories = new();
-    private static readonly Dictionary<Type, object> Instances = new();
-    private static readonly List<Type> Creating = new();
-    private static readonly List<(IUpdatableModule Module, long Seq)> Updatables = new();
-    private static IUpdatableModule[] _updateOrder = [];
-    private static long _seq;
+    internal static readonly Dictionary<Type, Func<object>> Factories = new();
 
-    static Modules()
-    {
-        // Modules await frame waits; the task step and the main-thread context come with the registry.
-        Plat.Tasks.FrameScheduler.EnsureInstalled();
-        RegisterBuiltIns();
-        InstallStep();
-        GameLoop.WorldReset += OnWorldReset;
-    }
+    static Modules() => RegisterBuiltIns();
+
+    private static ModuleRegistry Registry => World.Current.Get<ModuleRegistry>();
 
     /// <summary>The module of <typeparamref name="T"/>, created on the first request.</summary>
     /// <exception cref="InvalidOperationException">No factory is known for <typeparamref name="T"/>.</exception>
-    public static T Get<T>() where T : class
-    {
-        var type = typeof(T);
-        if (Instances.TryGetValue(type, out var existing))
-            return (T)existing;
-        if (!Factories.TryGetValue(type, out var factory))
-            throw new InvalidOperationException($"No module is known for '{type.FullName}': register a factory with Modules.RegisterFactory<{type.Name}>().");
-        if (Creating.Contains(type))
-            throw new InvalidOperationException($"Module '{type.FullName}' asks for itself while it is created: {string.Join(" -> ", Creating.Select(t => t.Name))} -> {type.Name}.");
-        Creating.Add(type);
-        object created;
-        try
-        {
-            created = factory() ?? throw new InvalidOperationException($"The factory of module '{type.FullName}' returned null.");
-        }
-        finally
-        {
-            Creating.Remove(type);
-        }
-        if (created is not T typed)
-            throw new InvalidOperationException($"The factory of module '{type.FullName}' returned a '{created.GetType().FullName}'.");
-        Instances[type] = typed;
-        if (typed is IUpdatableModule u && !Updatables.Exists(x => ReferenceEquals(x.Module, u)))
-        {
-            Updatables.Add((u, _seq++));
-            Updatables.Sort(static (a, b) => a.Module.Priority != b.Module.Priority ? b.Module.Priority.CompareTo(a.Module.Priority) : a.Seq.CompareTo(b.Seq));
-            _updateOrder = Updatables.Select(x => x.Module).ToArray();
-        }
-        return typed;
-    }
+    public static T Get<T>() where T : class => Registry.Get<T>();
 
     /// <summary>Whether the module of <typeparamref name="T"/> exists already.</summary>
-    public static bool Has<T>() where T : class => Instances.ContainsKey(typeof(T));
+    public static bool Has<T>() where T : class => Registry.Has<T>();
 
     /// <summary>
     /// Tells the registry how to create the module of <typeparamref name="T"/>. Factories outlive a world
@@ -81,47 +43,4 @@ public static class Modules
         RegisterFactory<ILocalizationModule>(static () => new LocalizationModule());
     }
 
-    private static void InstallStep() => GameLoop.AddStep(FramePhase.Modules, UpdateAll);
-
-    private static void UpdateAll()
-    {
-        var order = _updateOrder;
-        var elapsed = FrameTime.Delta;
-        var real = FrameTime.UnscaledDelta;
-        foreach (var m in order)
-        {
-            try
-            {
-                m.Update(elapsed, real);
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception(ex);
-            }
-        }
-    }
-
-    private static void OnWorldReset()
-    {
-        var old = Instances.Values.ToArray();
-        Instances.Clear();
-        Updatables.Clear();
-        _updateOrder = [];
-        Creating.Clear();
-        foreach (var m in old)
-        {
-            if (m is IDisposable d)
-            {
-                try
-                {
-                    d.Dispose();
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex);
-                }
-            }
-        }
-        InstallStep();
-    }
 }

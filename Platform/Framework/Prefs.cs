@@ -32,11 +32,12 @@ public static class Prefs
     private static Dictionary<string, string>? _values;
     private static string? _loadedFrom;
 
-    static Prefs() => GameLoop.WorldReset += () =>
+    /// <summary>Forgets what was read; the next world reads the file again.</summary>
+    internal static void Reset()
     {
         _values = null;
         _loadedFrom = null;
-    };
+    }
 
     /// <summary>Where the preferences are stored.</summary>
     public static string FilePath => Path.Combine(AppPaths.PersistentData, FileName);

@@ -5,7 +5,6 @@ namespace Plat.Framework;
 /// <summary>The settings in effect, set by the scene's <see cref="FrameworkRoot"/>.</summary>
 public static class Settings
 {
-    static Settings() => GameLoop.WorldReset += () => Current = null;
 
     /// <summary>The settings object of the loaded scene; null when the scene has none.</summary>
     public static FrameworkSettings? Current { get; set; }

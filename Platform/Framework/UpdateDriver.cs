@@ -9,7 +9,7 @@ internal sealed class UpdateDriver : IUpdateDriver, IDisposable
     private readonly List<RoutineHandle> _running = new();
     private readonly IDisposable _step;
 
-    public UpdateDriver() => _step = GameLoop.AddStep(FramePhase.Routines, Tick);
+    public UpdateDriver() => _step = World.Current.Schedule.Add(FrameStep.Routines, "UpdateDriver.Tick", Tick);
 
     public int RunningCount => _running.Count;
 

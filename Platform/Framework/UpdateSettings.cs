@@ -10,7 +10,7 @@ public sealed class UpdateSettings
     public UpdateSettings()
     {
         HotUpdateEnabled = true;
-        HotUpdateModules = ["Quorvel.dll"];
+        HotUpdateModules = [.. DefaultHotUpdateModules];
         MetadataModules = ["mscorlib.dll", "System.dll", "System.Core.dll", "Plat.Framework.dll", "Plat.Tasks.dll", "Plat.Packages.dll"];
         MainModuleFileName = "GameLogic.dll";
         ModuleAssetFolder = "AssetRaw/DLL";
@@ -18,6 +18,9 @@ public sealed class UpdateSettings
         UpdateStyle = UpdateStyle.Force;
         UpdateNotice = UpdateNotice.Notice;
     }
+
+    /// <summary>The hot-update modules a settings file without its own list gets; the app names its game library here.</summary>
+    public static IReadOnlyList<string> DefaultHotUpdateModules { get; set; } = [];
 
     /// <summary>The hot-update switch.</summary>
     public bool HotUpdateEnabled { get; set; }

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Plat.Engine;
+using Plat.Graphics.Raylib.Rendering;
 using Raylib_cs;
 using EColor = Plat.Engine.Color;
+using IRenderBackend = Plat.Rendering.IRenderBackend;
+using IRenderDevice = Plat.Rendering.IRenderDevice;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
@@ -16,7 +19,7 @@ namespace Plat.Graphics.Raylib;
 /// Every call must come from the thread that created it (the GL context lives there). The render
 /// device draws the 3D frame between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.
 /// </remarks>
-public sealed unsafe class RaylibBackend : IPlatformBackend
+public sealed unsafe class RaylibBackend : IPlatformBackend, IRenderBackend
 {
     private static int _windowOpen;
 
@@ -27,6 +30,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     private readonly List<Action<FramePixels>> _captures = new();
     private bool _frameOpen;
     private bool _disposed;
+    private GlRenderDevice? _device;
 
     /// <summary>Opens the window; throws when there is no display or a window is already open.</summary>
     public RaylibBackend(WindowSettings? settings = null)
@@ -255,11 +259,22 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(float.IsNaN(v) ? 0 : v, 0, 1) * 255);
 
+    /// <summary>The GL device of this window, made on first use (the GL context is the window's) and disposed with it.</summary>
+    public IRenderDevice RenderDevice
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _device ??= new GlRenderDevice();
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        _device?.Dispose();
         _font.Dispose();
         _textures.Dispose();
         Rl.CloseWindow();

@@ -10,7 +10,7 @@ namespace Plat.Graphics.Raylib;
 public sealed record WindowSettings(
     int Width = 1280,
     int Height = 720,
-    string Title = "Quorvel",
+    string Title = "Client",
     int TargetFps = 60,
     bool VSync = true,
     string? FontPath = null);

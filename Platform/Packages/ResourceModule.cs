@@ -17,9 +17,6 @@ public sealed class ResourceModule : IResourceModule, IDisposable
     public ResourceModule(PackageSettings settings)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        // Both steps join the loop now: a step added in the middle of a frame would first run a frame late.
-        PackageStep.EnsureInstalled();
-        Plat.Tasks.FrameScheduler.EnsureInstalled();
     }
 
     public string DefaultPackageName => _settings.DefaultPackageName;

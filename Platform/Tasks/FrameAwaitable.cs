@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Plat.Tasks;
 
 /// <summary>
@@ -17,33 +15,5 @@ public readonly struct FrameAwaitable : IFrameOperation
     public bool IsDone => _wait?.IsDone ?? true;
 
     /// <summary>The awaiter the compiler uses.</summary>
-    public Awaiter GetAwaiter() => new(_wait);
-
-    /// <summary>Awaiter of <see cref="FrameAwaitable"/>.</summary>
-    public readonly struct Awaiter : ICriticalNotifyCompletion
-    {
-        private readonly FrameWait? _wait;
-
-        internal Awaiter(FrameWait? wait) => _wait = wait;
-
-        /// <summary>Always false: the continuation goes through the task step even when the wait has ended.</summary>
-        public bool IsCompleted => false;
-
-        /// <summary>Ends the await; rethrows a failure of the awaited operation.</summary>
-        public void GetResult() => _wait?.ThrowIfNotDoneOrFailed();
-
-        /// <inheritdoc/>
-        public void OnCompleted(Action continuation) => Register(continuation);
-
-        /// <inheritdoc/>
-        public void UnsafeOnCompleted(Action continuation) => Register(continuation);
-
-        private void Register(Action continuation)
-        {
-            if (_wait is null)
-                FrameScheduler.Post(continuation);
-            else
-                _wait.SetContinuation(continuation);
-        }
-    }
+    public FrameAwaiter GetAwaiter() => new(_wait);
 }

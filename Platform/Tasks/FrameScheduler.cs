@@ -24,30 +24,12 @@ public static class FrameScheduler
     private static List<WorkItem> _pending = new();
     private static List<WorkItem> _running = new();
 
-    static FrameScheduler()
+    /// <summary>Drops what the disposed world posted and left waiting.</summary>
+    internal static void Reset()
     {
-        Install();
-        GameLoop.WorldReset += () =>
-        {
-            lock (Gate)
-                _pending.Clear();
-            FrameWaits.Clear();
-            Install();
-        };
-    }
-
-    private static void Install()
-    {
-        // The context goes in before anything else of the frame runs, so every await made by frame
-        // code (input, clicks, components, modules) comes back through this queue.
-        GameLoop.AddStep(FramePhase.Input, InstallContext, order: int.MinValue);
-        GameLoop.AddStep(FramePhase.Tasks, Drain, order: -100);
-        InstallContext();
-    }
-
-    /// <summary>Makes sure the scheduler's step is part of the loop (it installs itself on first use).</summary>
-    public static void EnsureInstalled()
-    {
+        lock (Gate)
+            _pending.Clear();
+        FrameWaits.Clear();
     }
 
     /// <summary>Runs <paramref name="continuation"/> on the main thread at the next task step.</summary>
@@ -85,7 +67,7 @@ public static class FrameScheduler
             SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
     }
 
-    private static void Drain()
+    internal static void Drain()
     {
         InstallContext();
         lock (Gate)

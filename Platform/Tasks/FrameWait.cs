@@ -7,7 +7,7 @@ namespace Plat.Tasks;
 /// One wait of frame code: polled at the task step of every frame after the one it began in, and
 /// resumed there once done. Never resumed inside the call that awaited it.
 /// </summary>
-internal abstract class FrameWait
+internal abstract class FrameWait : IAwaitSource
 {
     private Action? _continuation;
     private ExceptionDispatchInfo? _error;
@@ -26,7 +26,7 @@ internal abstract class FrameWait
     /// <summary>Called once per task step while waiting; true when the wait is over.</summary>
     internal abstract bool Poll();
 
-    internal void SetContinuation(Action continuation)
+    public void OnCompleted(Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
         if (IsDone)
@@ -50,7 +50,7 @@ internal abstract class FrameWait
         c?.Invoke();
     }
 
-    internal void ThrowIfNotDoneOrFailed()
+    public void ThrowIfFailed()
     {
         if (!IsDone)
             throw new InvalidOperationException("The wait has not ended yet; await it instead of reading its result.");
@@ -59,7 +59,7 @@ internal abstract class FrameWait
 }
 
 /// <summary>A wait that ends with a value.</summary>
-internal abstract class FrameWait<T> : FrameWait
+internal abstract class FrameWait<T> : FrameWait, IAwaitSource<T>
 {
-    internal T Result { get; set; } = default!;
+    public T Result { get; set; } = default!;
 }

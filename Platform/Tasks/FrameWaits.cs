@@ -12,7 +12,6 @@ internal static class FrameWaits
 
     internal static void Add(FrameWait wait)
     {
-        FrameScheduler.EnsureInstalled();
         Active.Add(wait);
     }
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;
 
@@ -20,7 +21,7 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         for (var i = 0; i < Components; i++)
             new SceneObject("o" + i).AddComponent<Spinner>();
         for (var i = 0; i < 3; i++)

@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plat.Engine;
+using Plat.Graphics.Raylib;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
-using Plat.Rendering.Samples;
-using RL = Raylib_cs.Raylib;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;
 
@@ -26,12 +26,9 @@ public class RenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        BenchWindow.Open();
-        GameLoop.Reset();
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
-        GameLoop.UseBackend(new BenchBackend());
-        _device = new GlRenderDevice();
-        RenderPipeline.Device = _device;
+        TestWorld.Fresh(new BenchBackend(BenchWindow.Open()));
+        _device = (GlRenderDevice)RenderPipeline.Device;
         _scene = ShowcaseScene.Load();
         _scene.Renderer!.Features.Add(new BlitPairFeature());
         switch (Variant)
@@ -61,8 +58,7 @@ public class RenderBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameLoop.Reset();
-        _device.Dispose();
+        TestWorld.Fresh();
     }
 
     /// <summary>Two plain full-screen copies of the camera image through a temporary of the same size.</summary>
@@ -108,10 +104,8 @@ public class RenderPipelineRecordingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh(new HeadlessBackend(1280, 720));
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
-        GameLoop.UseBackend(new HeadlessBackend(1280, 720));
-        RenderPipeline.Device = new RecordingDevice();
         ShowcaseScene.Load().SetFeatures(true);
         for (var i = 0; i < 30; i++)
             GameLoop.Tick(1f / 60);
@@ -124,18 +118,12 @@ public class RenderPipelineRecordingBenchmarks
 /// <summary>The benchmark process's window (1280×720), made once.</summary>
 internal static class BenchWindow
 {
-    private static bool _open;
+    private static RaylibBackend? _window;
 
-    public static void Open()
-    {
-        if (_open)
-            return;
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.InitWindow(1280, 720, "render benchmarks");
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("No window: run the render benchmarks under a display (xvfb-run).");
-        _open = true;
-    }
+    /// <summary>The app's window back end, unpaced; run the render benchmarks under a display (xvfb-run).</summary>
+    public static RaylibBackend Open() =>
+        _window ??= new RaylibBackend(new WindowSettings(1280, 720, "render benchmarks", TargetFps: 0, VSync: false,
+            FontPath: Path.Combine(FindAssets(), "Fonts", "WenQuanYiMicroHei.ttf")));
 
     public static string FindAssets()
     {
@@ -150,12 +138,13 @@ internal static class BenchWindow
 }
 
 /// <summary>The window as a back end whose frames the device draws into; presentation is left out of the timing.</summary>
-internal sealed class BenchBackend : IPlatformBackend
+internal sealed class BenchBackend(RaylibBackend window) : IPlatformBackend, IRenderBackend
 {
-    public int Width => 1280;
-    public int Height => 720;
+    public int Width => window.Width;
+    public int Height => window.Height;
     public bool CloseRequested => false;
-    public double Seconds => RL.GetTime();
+    public double Seconds => window.Seconds;
+    public IRenderDevice RenderDevice => window.RenderDevice;
 
     public void PollInput(InputState input)
     {
@@ -169,16 +158,15 @@ internal sealed class BenchBackend : IPlatformBackend
     {
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
+    public Vector2 MeasureText(string text, float fontSize) => window.MeasureText(text, fontSize);
 
     public void RequestScreenshot(string path)
     {
     }
 
-    public void ReleaseTexture(Texture texture)
-    {
-    }
+    public void ReleaseTexture(Texture texture) => window.ReleaseTexture(texture);
 
+    // The window outlives the benchmark's worlds.
     public void Dispose()
     {
     }

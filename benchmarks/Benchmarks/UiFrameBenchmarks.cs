@@ -3,6 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Plat.Engine;
 using Plat.Engine.UI;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;
 
@@ -16,8 +17,7 @@ public class UiFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Reset();
-        UiSystem.Install();
+        TestWorld.Fresh();
         for (var k = 0; k < 2; k++)
         {
             var canvasObj = SceneObject.CreateDetached("Canvas" + k.ToString(CultureInfo.InvariantCulture), typeof(UiRect));
@@ -52,7 +52,7 @@ public class UiFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameLoop.Reset();
+    public void Cleanup() => TestWorld.Fresh();
 
     [Benchmark]
     public void SteadyFrame() => GameLoop.Tick(0.016f);

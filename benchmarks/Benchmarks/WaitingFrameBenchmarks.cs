@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Plat.Engine;
 using Plat.Framework;
 using Plat.Tasks;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;
 
@@ -25,7 +26,7 @@ public class WaitingFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _cts = new CancellationTokenSource();
         WaitScaled().Forget();
         WaitUnscaled(_cts.Token).Forget();
@@ -43,7 +44,7 @@ public class WaitingFrameBenchmarks
     public void Cleanup()
     {
         _cts?.Dispose();
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     [Benchmark]

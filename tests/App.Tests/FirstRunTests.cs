@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Quorvel.App.Tests;
 
@@ -7,12 +8,11 @@ public sealed class FirstRunTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "first-run-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldData = AppPaths.PersistentData;
 
-    public FirstRunTests() => GameLoop.Reset();
+    public FirstRunTests() => TestWorld.End();
 
     public void Dispose()
     {
-        GameLoop.Reset();
-        GameLoop.UseBackend(new HeadlessBackend());
+        TestWorld.End();
         AppPaths.PersistentData = _oldData;
         if (Directory.Exists(_dir))
             Directory.Delete(_dir, recursive: true);

@@ -1,12 +1,13 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Quorvel.App.Tests;
 
 public sealed class InputScriptTests : IDisposable
 {
-    public InputScriptTests() => GameLoop.Reset();
+    public InputScriptTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     [Fact]
     public void Keys_are_tapped_and_objects_clicked_in_their_frames()

@@ -1,5 +1,6 @@
 using Plat.Engine;
 using Plat.Packages;
+using Quorvel.TestSupport;
 
 namespace Download.Tests;
 
@@ -26,7 +27,7 @@ public sealed class CacheClearingTests : IDisposable
         _world.DeleteData("dropped.bin");
         var newChanged = _world.WriteData("changed.bin", 3500, 5);
         _world.BuildServed("1.2.0");
-        GameLoop.Reset();
+        TestWorld.Fresh();
         var module = _world.ReadyHostModule();
         // 1.2.0 waits for its changed file; 1.1.0 stays the version in use, and its files stay with it.
         Assert.Equal("1.1.0", module.GetActiveVersion());

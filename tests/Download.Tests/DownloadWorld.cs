@@ -22,7 +22,7 @@ public sealed class DownloadWorld : IDisposable
 
     public DownloadWorld()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _folders = new PackageFolders("dltest-");
         // The Assets tree here is only the package builder's input; the client's own assets stay where they are.
         AppPaths.BuiltInReadOnly = BuiltInRoot;
@@ -103,7 +103,7 @@ public sealed class DownloadWorld : IDisposable
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Server.Dispose();
         _folders.Dispose();
     }

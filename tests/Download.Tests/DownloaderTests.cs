@@ -59,7 +59,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(OpStatus.Succeeded, DownloadWorld.Finish(second).Status);
 
         // A fresh start of the client finds everything in the cache as well.
-        GameLoop.Reset();
+        TestWorld.Fresh();
         var restarted = _world.ReadyHostModule();
         Assert.Equal("1.1.0", restarted.GetActiveVersion());
         Assert.Equal(0, restarted.CreateDownloader().TotalDownloadCount);

@@ -31,7 +31,7 @@ public abstract class HandOverWorld : IDisposable
 
     protected HandOverWorld()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Environment.SetEnvironmentVariable(ModeVariable, null);
         _folders = new PackageFolders("handover-");
         var repoAssets = RepoPaths.Assets;
@@ -70,7 +70,7 @@ public abstract class HandOverWorld : IDisposable
         Log.Dispose();
         Environment.SetEnvironmentVariable(ModeVariable, null);
         FrameTime.Scale = 1f;
-        GameLoop.Reset();
+        TestWorld.Fresh();
         AppPaths.AssetsRoot = _oldAssets;
         AppPaths.BuiltInReadOnly = _oldBuiltIn;
         AppPaths.PersistentData = _oldData;

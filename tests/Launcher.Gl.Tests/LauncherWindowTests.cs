@@ -25,15 +25,13 @@ public sealed class LauncherWindowTests : IDisposable
 
     public void Dispose() => _window.Run(_ =>
     {
-        GameLoop.Reset();
-        GameLoop.UseBackend(new HeadlessBackend());
+        TestWorld.Fresh();
         return 0;
     });
 
     private static void StartLauncher(RaylibBackend b)
     {
-        GameLoop.Reset();
-        GameLoop.UseBackend(b);
+        TestWorld.Fresh(b);
         LauncherScene.Initialize();
     }
 

@@ -5,8 +5,8 @@ using Quorvel.TestSupport;
 namespace Launcher.Tests;
 
 /// <summary>
-/// A fresh engine world with the first scene's UI root, the real assets folder and the text table at its
-/// defaults. Every launcher test class derives from it.
+/// A fresh engine world (the text table at its defaults) with the first scene's UI root and the real
+/// assets folder. Every launcher test class derives from it.
 /// </summary>
 public abstract class LauncherWorld : IDisposable
 {
@@ -14,9 +14,8 @@ public abstract class LauncherWorld : IDisposable
 
     protected LauncherWorld()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _assetsRoot = AppPaths.AssetsRoot;
-        RestoreTextTable();
         Log = LogHub.Capture();
     }
 
@@ -26,8 +25,7 @@ public abstract class LauncherWorld : IDisposable
     {
         Log.Dispose();
         AppPaths.AssetsRoot = _assetsRoot;
-        RestoreTextTable();
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     /// <summary>"UIRoot/UICanvas" as the first scene has it.</summary>
@@ -49,12 +47,4 @@ public abstract class LauncherWorld : IDisposable
     protected static void SetField(object target, string name, object? value) => Fields.Set(target, name, value);
 
     protected static object? GetField(object target, string name) => Fields.Get(target, name);
-
-    /// <summary>The shared table lives for the process: put every text back to its default between tests.</summary>
-    protected static void RestoreTextTable()
-    {
-        var defaults = new TextMode();
-        foreach (var f in typeof(TextMode).GetFields())
-            f.SetValue(LoadText.Instance, f.GetValue(defaults));
-    }
 }

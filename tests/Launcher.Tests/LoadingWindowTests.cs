@@ -1,6 +1,7 @@
 using Launcher;
 using Plat.Engine;
 using Plat.Engine.UI;
+using Quorvel.TestSupport;
 
 namespace Launcher.Tests;
 
@@ -92,7 +93,7 @@ public sealed class LoadingWindowTests : LauncherWorld
         GameLoop.Tick(1f);
         var afterLong = LoadingWindow.DisplayProgress;
 
-        GameLoop.Reset();
+        TestWorld.Fresh();
         InitializeLauncher();
         LauncherMgr.SetStageProgress(0.5f);
         GameLoop.Tick(0.05f);

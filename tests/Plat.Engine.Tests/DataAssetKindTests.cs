@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Plat.Engine.Tests.Fixtures;
+using Quorvel.TestSupport;
 
 namespace Plat.Engine.Tests;
 
@@ -14,9 +15,9 @@ public sealed class DataAssetKindTests : IDisposable
             ? throw new FormatException("expected a swatch name")
             : e.GetString() == "none" ? null : new Swatch { Name = e.GetString()! });
 
-    public DataAssetKindTests() => GameLoop.Reset();
+    public DataAssetKindTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static Template Parse(string json) => TemplateText.Parse("T", Encoding.UTF8.GetBytes(json), "pkg:T");
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plat.Engine.Tests.Fixtures;
 using Plat.Engine.UI;
+using Quorvel.TestSupport;
 
 namespace Plat.Engine.Tests;
 
@@ -11,13 +12,13 @@ public sealed class LoaderTests : IDisposable
 
     public LoaderTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Holder.Hooks.Clear();
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _assets.Dispose();
     }
 

@@ -1,12 +1,13 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Engine.Tests;
 
 public sealed class LoopTests : IDisposable
 {
-    public LoopTests() => GameLoop.Reset();
+    public LoopTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private sealed class Probe : Component
     {

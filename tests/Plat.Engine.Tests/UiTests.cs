@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plat.Engine.UI;
+using Quorvel.TestSupport;
 
 namespace Plat.Engine.Tests;
 
@@ -8,11 +9,10 @@ public sealed class UiTests : IDisposable
 {
     public UiTests()
     {
-        GameLoop.Reset();
-        UiSystem.Install();
+        TestWorld.Fresh();
     }
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     /// <summary>A rectangle object placed from its parent's top-left corner.</summary>
     private static SceneObject Rect(string name, Transform? parent, float x, float y, float w, float h)

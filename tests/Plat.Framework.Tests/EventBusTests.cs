@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -6,9 +7,9 @@ public sealed class EventBusTests : IDisposable
 {
     private readonly List<string> _log = new();
 
-    public EventBusTests() => GameLoop.Reset();
+    public EventBusTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     [Fact]
     public void Delivery_is_synchronous_in_add_order_and_tolerates_listeners_removing_themselves_and_others()

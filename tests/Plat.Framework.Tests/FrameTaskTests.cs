@@ -1,5 +1,6 @@
 using Plat.Engine;
 using Plat.Tasks;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -7,9 +8,9 @@ public sealed class FrameTaskTests : IDisposable
 {
     private readonly List<string> _log = new();
 
-    public FrameTaskTests() => GameLoop.Reset();
+    public FrameTaskTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static int TickUntil(Func<bool> done, float dt, int limit)
     {
@@ -253,7 +254,7 @@ public sealed class FrameTaskTests : IDisposable
             resumed = true;
         }
         Wait().Forget();
-        GameLoop.Reset();
+        TestWorld.Fresh();
 
         for (var i = 0; i < 5; i++)
             GameLoop.Tick(0.01f);

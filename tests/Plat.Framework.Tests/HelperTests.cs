@@ -1,13 +1,14 @@
 using System.Globalization;
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
 public sealed class HelperTests : IDisposable
 {
-    public HelperTests() => GameLoop.Reset();
+    public HelperTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     [Theory]
     [InlineData(0L, "0 Bytes")]

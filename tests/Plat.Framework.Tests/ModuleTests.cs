@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -15,11 +16,11 @@ public sealed class ModuleTests : IDisposable
 
     public ModuleTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Updates.Clear();
     }
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private sealed class TestResourceModule(int serial) : ITestResourceModule
     {
@@ -51,7 +52,7 @@ public sealed class ModuleTests : IDisposable
         Assert.NotNull(Modules.Get<IFsmModule>());
         Assert.Equal(1, created);
 
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Assert.False(Modules.Has<ITestResourceModule>());
         Assert.Equal(2, Modules.Get<ITestResourceModule>().Serial);
     }

@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -8,14 +9,14 @@ public sealed class PrefsTests : IDisposable
 
     public PrefsTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Directory.CreateDirectory(_dir);
         AppPaths.PersistentData = _dir;
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         AppPaths.PersistentData = null!; // back to the default folder for the next class
         Directory.Delete(_dir, recursive: true);
     }
@@ -29,7 +30,7 @@ public sealed class PrefsTests : IDisposable
         Prefs.SetString("Setting.Language", "简体中文 {0}");
 
         Assert.Contains("\"GAME_VERSION_LAST_ENTER\": \"1.0.1\"", File.ReadAllText(PrefsFile));
-        GameLoop.Reset(); // a new run reads the file afresh
+        TestWorld.Fresh(); // a new run reads the file afresh
         Assert.True(Prefs.HasKey("GAME_VERSION_LAST_ENTER"));
         Assert.Equal("简体中文 {0}", Prefs.GetString("Setting.Language"));
         Assert.False(Prefs.HasKey("Setting.MusicMuted"));
@@ -48,7 +49,7 @@ public sealed class PrefsTests : IDisposable
         Assert.False(Prefs.HasKey("Setting.Language"));
 
         Prefs.SetString("Setting.Language", "English");
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Assert.Equal("1.0.0", Prefs.GetString("GAME_VERSION_LAST_ENTER"));
         Assert.Equal("English", Prefs.GetString("Setting.Language"));
     }
@@ -72,7 +73,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(LogChannel.Framework, warning.Channel);
         Assert.Contains("is corrupt", warning.Text);
         Assert.Contains(aside, warning.Text);
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Assert.Equal("English", Prefs.GetString("Setting.Language"));
     }
 

@@ -1,6 +1,7 @@
 using Plat.Engine;
 using Plat.Framework.Tests.Fixtures;
 using Plat.Tasks;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -10,7 +11,7 @@ public sealed class ProcedureTests : IDisposable
 
     public ProcedureTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         HookLog.Calls.Clear();
         HookLog.OnUpdateAction = null;
     }
@@ -18,7 +19,7 @@ public sealed class ProcedureTests : IDisposable
     public void Dispose()
     {
         HookLog.OnUpdateAction = null;
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     private static ProcedureSettings Settings(string entrance, params string[] names) =>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Plat.Engine;
 using Plat.Tasks;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -8,9 +9,9 @@ public sealed class RoutineTests : IDisposable
 {
     private readonly List<string> _log = new();
 
-    public RoutineTests() => GameLoop.Reset();
+    public RoutineTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static IUpdateDriver Driver => Modules.Get<IUpdateDriver>();
 

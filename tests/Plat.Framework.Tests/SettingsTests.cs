@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.Framework.Tests;
 
@@ -8,13 +9,13 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Directory.CreateDirectory(Path.Combine(_dir, "Settings"));
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         AppPaths.AssetsRoot = null!;
         Directory.Delete(_dir, recursive: true);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plat.Engine;
 using Plat.Engine.UI;
 using Plat.Graphics.Raylib;
+using Quorvel.TestSupport;
 
 namespace Plat.Gl.Tests;
 
@@ -15,10 +16,10 @@ public sealed class CanvasWidgetTests : IDisposable
     {
         Quorvel.Tests.Requires.Display();
         _window = window;
-        GameLoop.Reset();
+        _window.Run(b => TestWorld.Fresh(b));
     }
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static SceneObject Node(string name, SceneObject? parent, RectF at)
     {
@@ -56,7 +57,6 @@ public sealed class CanvasWidgetTests : IDisposable
         var pixels = _window.Run(backend =>
         {
             split = 200 + backend.MeasureText("正在更新", 40).X;
-            GameLoop.UseBackend(backend);
             FramePixels? captured = null;
             backend.RequestCapture(p => captured = p);
             GameLoop.Tick(1f / 60);

@@ -1,5 +1,6 @@
 using Plat.Engine;
 using Plat.Graphics.Raylib;
+using Quorvel.TestSupport;
 
 namespace Plat.Gl.Tests;
 
@@ -13,12 +14,12 @@ public sealed class ScreenshotTests : IDisposable
     {
         Quorvel.Tests.Requires.Display();
         _window = window;
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         if (Directory.Exists(_dir))
             Directory.Delete(_dir, recursive: true);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plat.Engine;
 using Plat.Graphics.Raylib;
+using Quorvel.TestSupport;
 
 namespace Plat.Gl.Tests;
 
@@ -15,14 +16,14 @@ public sealed class UiDrawingTests : IDisposable
     {
         Quorvel.Tests.Requires.Display();
         _window = window;
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Directory.CreateDirectory(_dir);
     }
 
     public void Dispose()
     {
         UiRect.RootSize = new Vector2(1280, 720);
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -1,12 +1,13 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.HotUpdate.Tests;
 
 public sealed class MetadataTests : IDisposable
 {
-    public MetadataTests() => GameLoop.Reset();
+    public MetadataTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     public static TheoryData<string, Func<byte[]>, MetadataResult> Images_and_codes => new()
     {

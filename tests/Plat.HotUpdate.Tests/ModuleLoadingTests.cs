@@ -2,14 +2,15 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Plat.HotUpdate.Tests;
 
 public sealed class ModuleLoadingTests : IDisposable
 {
-    public ModuleLoadingTests() => GameLoop.Reset();
+    public ModuleLoadingTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static object? Get(Assembly module, string property) =>
         module.GetType("GameApp")!.GetProperty(property)!.GetValue(null);

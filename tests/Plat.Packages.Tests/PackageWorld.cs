@@ -16,7 +16,7 @@ public sealed class PackageWorld : IDisposable
 
     public PackageWorld()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _folders = new PackageFolders("pkgtest-");
         AppPaths.AssetsRoot = Assets;
         AppPaths.BuiltInReadOnly = BuiltInRoot;
@@ -75,7 +75,7 @@ public sealed class PackageWorld : IDisposable
 
     public void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _folders.Dispose();
     }
 }

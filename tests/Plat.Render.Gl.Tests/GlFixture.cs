@@ -15,16 +15,10 @@ public abstract class GlFixture : IDisposable
     protected GlFixture() => GlHost.Run(() =>
     {
         RenderScene.Start(new GlTestBackend());
-        Device = new GlRenderDevice();
-        RenderPipeline.Device = Device;
+        Device = (GlRenderDevice)RenderPipeline.Device;
     });
 
-    public void Dispose() => GlHost.Run(() =>
-    {
-        GameLoop.Reset();
-        RenderPipeline.Device = new RecordingDevice();
-        Device.Dispose();
-    });
+    public void Dispose() => GlHost.Run(() => TestWorld.Fresh());
 
     public static string RepoAssets => RepoPaths.Assets;
 

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Plat.Engine;
+using Plat.Graphics.Raylib;
+using Plat.Rendering;
+using Quorvel.TestSupport;
 using RL = Raylib_cs.Raylib;
 
 namespace Plat.Render.Gl.Tests;
@@ -31,15 +34,22 @@ public static class GlHost
         })
         { IsBackground = true, Name = "GL window" };
         thread.Start();
-        Run(() =>
+        Window = Run(() =>
         {
-            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            RL.InitWindow(Width, Height, "render tests");
-            if (!RL.IsWindowReady())
-                throw new InvalidOperationException("No window: GL tests need a display (run them under xvfb-run).");
-            return 0;
+            try
+            {
+                return new RaylibBackend(new WindowSettings(Width, Height, "render tests", TargetFps: 0, VSync: false,
+                    FontPath: Path.Combine(RepoPaths.Assets, "Fonts", "WenQuanYiMicroHei.ttf")));
+            }
+            catch (InvalidOperationException ex)
+            {
+                throw new InvalidOperationException("No window: GL tests need a display (run them under xvfb-run).", ex);
+            }
         });
     }
+
+    /// <summary>The app's window back end, opened once on the GL thread (none without a display: tests skip).</summary>
+    public static RaylibBackend Window { get; } = null!;
 
     public static void Run(Action a) => Run(() =>
     {
@@ -68,13 +78,19 @@ public static class GlHost
     }
 }
 
-/// <summary>The window as the engine's back end for these tests: frames begin and end with the window's drawing.</summary>
-public sealed class GlTestBackend : IPlatformBackend
+/// <summary>
+/// The test window as the engine's back end: frames begin and end with the window's drawing, the
+/// device is the window's, and the 2D list is left out (render tests look at the scene only).
+/// </summary>
+public sealed class GlTestBackend : IPlatformBackend, IRenderBackend
 {
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+    private static RaylibBackend Window => GlHost.Window;
+
+    public int Width => Window.Width;
+    public int Height => Window.Height;
     public bool CloseRequested => false;
-    public double Seconds => RL.GetTime();
+    public double Seconds => Window.Seconds;
+    public IRenderDevice RenderDevice => Window.RenderDevice;
 
     public void PollInput(InputState input)
     {
@@ -98,6 +114,7 @@ public sealed class GlTestBackend : IPlatformBackend
     {
     }
 
+    // The window outlives the tests' worlds.
     public void Dispose()
     {
     }

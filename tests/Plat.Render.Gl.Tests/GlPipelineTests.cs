@@ -2,6 +2,7 @@ using System.Numerics;
 using OutlinesPack;
 using Plat.Engine;
 using Plat.Rendering;
+using Quorvel.TestSupport;
 
 namespace Plat.Render.Gl.Tests;
 
@@ -171,7 +172,7 @@ public sealed class GlPipelineTests : GlFixture
     [SkippableFact]
     public void After_a_hundred_frames_of_the_showcase_no_temporary_target_is_held()
     {
-        GlHost.Run(() => Plat.Rendering.Samples.ShowcaseScene.Load());
+        GlHost.Run(() => ShowcaseScene.Load());
         Render(50);
         var pooled = Device.PooledTargetCount;
         Render(50);

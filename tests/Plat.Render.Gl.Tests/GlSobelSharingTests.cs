@@ -1,5 +1,5 @@
 using Plat.Rendering;
-using Plat.Rendering.Samples;
+using Quorvel.TestSupport;
 
 namespace Plat.Render.Gl.Tests;
 

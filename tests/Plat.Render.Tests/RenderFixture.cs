@@ -18,7 +18,7 @@ public abstract class RenderFixture : IDisposable
 
     public virtual void Dispose()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Shaders.Root = null;
     }
 

@@ -1,6 +1,6 @@
 using Plat.Engine;
 using Plat.Rendering;
-using Plat.Rendering.Samples;
+using Quorvel.TestSupport;
 
 namespace Plat.Render.Tests;
 

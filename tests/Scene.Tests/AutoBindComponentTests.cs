@@ -1,4 +1,5 @@
 using Plat.Engine;
+using Quorvel.TestSupport;
 using Tools.AutoBind;
 using static Tools.AutoBind.AutoBindComponent;
 
@@ -16,14 +17,14 @@ public sealed class AutoBindComponentTests : IDisposable
 
     public AutoBindComponentTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _host = new SceneObject("View");
         _table = _host.AddComponent<AutoBindComponent>();
         foreach (var key in new[] { "X", "Y", "Z" })
             _objects[key] = new SceneObject(key).AddComponent<Marker>();
     }
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private EngineObject? Obj(string? key) => key is null ? null : _objects[key];
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Scene.Tests;
 
@@ -7,9 +8,9 @@ public sealed class DebugExtTests : IDisposable
 {
     private static readonly Color Tint = new(0.2f, 0.4f, 0.6f, 0.8f);
 
-    public DebugExtTests() => GameLoop.Reset();
+    public DebugExtTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     private static (Vector3 From, Vector3 To)[] Draw(Bounds3 box, Matrix4x4 m)
     {

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Plat.Engine;
+using Quorvel.TestSupport;
 
 namespace Scene.Tests;
 
 public sealed class EffectTestCharacterControllerTests : IDisposable
 {
-    public EffectTestCharacterControllerTests() => GameLoop.Reset();
+    public EffectTestCharacterControllerTests() => TestWorld.Fresh();
 
-    public void Dispose() => GameLoop.Reset();
+    public void Dispose() => TestWorld.Fresh();
 
     public static TheoryData<KeyCode[], float, float, float> Moves => new()
     {

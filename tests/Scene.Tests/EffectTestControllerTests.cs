@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plat.Engine;
+using Quorvel.TestSupport;
 using EngineScene = Plat.Engine.Scene;
 
 namespace Scene.Tests;
@@ -16,7 +17,7 @@ public sealed class EffectTestControllerTests : IDisposable
 
     public EffectTestControllerTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         _log = LogHub.Capture();
         GameLoop.ScriptedInputs = s =>
         {
@@ -29,7 +30,7 @@ public sealed class EffectTestControllerTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 
     private static Template Fx(string name) => new(name, () =>

@@ -16,9 +16,8 @@ public sealed class PackageContentTests : IDisposable
 
     public PackageContentTests()
     {
-        GameLoop.Reset();
+        TestWorld.Fresh(new HeadlessBackend(320, 180));
         AppPaths.AssetsRoot = RepoAssets;
-        GameLoop.UseBackend(new HeadlessBackend(320, 180));
         GameLoop.ScriptedInputs = s =>
         {
             if (_taps.TryDequeue(out var k))
@@ -30,7 +29,7 @@ public sealed class PackageContentTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        GameLoop.Reset();
+        TestWorld.Fresh();
         AppPaths.AssetsRoot = _oldAssets;
     }
 

@@ -10,10 +10,9 @@ public static class RenderScene
     /// <summary>A fresh world reading the project's assets (shaders found anew) and presenting through <paramref name="backend"/>.</summary>
     public static void Start(IPlatformBackend backend)
     {
-        GameLoop.Reset();
+        TestWorld.Fresh(backend);
         AppPaths.AssetsRoot = RepoPaths.Assets;
         Shaders.Root = null;
-        GameLoop.UseBackend(backend);
     }
 
     /// <summary>A camera ten units back on the z axis, looking at the origin.</summary>

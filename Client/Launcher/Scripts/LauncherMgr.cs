@@ -14,39 +14,25 @@ public static class LauncherMgr
     private const string FinishLabel = "即将进入游戏...";
     private const string UIRootPath = "UIRoot/UICanvas";
 
-    private static Transform? _uiRoot;
-    private static bool _launcherUiEnabled = true;
-    private static readonly Dictionary<string, string> _uiList = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, UIBase> _uiMap = new(StringComparer.Ordinal);
-
-    static LauncherMgr()
-    {
-        // A fresh engine world has none of the old windows or root; start over as the process did.
-        GameLoop.WorldReset += () =>
-        {
-            _uiRoot = null;
-            _launcherUiEnabled = true;
-            _uiList.Clear();
-            _uiMap.Clear();
-        };
-    }
+    /// <summary>The running world's launcher state: a fresh world has none of the old windows or root.</summary>
+    private static LauncherState State => World.Current.Get<LauncherState>();
 
     /// <summary>Finds the UI root, enables the launcher UI, registers the windows and removes stale ones.</summary>
     public static void Initialize()
     {
-        _uiRoot = Scene.FindByPath(UIRootPath)?.Transform;
-        if (_uiRoot is null)
+        State.UiRoot = Scene.FindByPath(UIRootPath)?.Transform;
+        if (State.UiRoot is null)
         {
             EngineLog.Error("Failed to Find UIRoot. Please check the resource path");
             return;
         }
-        _launcherUiEnabled = true;
-        _uiMap.Clear();
+        State.LauncherUiEnabled = true;
+        State.UiMap.Clear();
         RegisterUI();
         DestroyStaleLauncherUIInstances();
     }
 
-    public static void RegisterUI() => UIDefine.RegisterUI(_uiList);
+    public static void RegisterUI() => UIDefine.RegisterUI(State.UiList);
 
     /// <summary>
     /// Creates the window on its first show, activates it and, with a parameter that is not null, enters it.
@@ -54,20 +40,20 @@ public static class LauncherMgr
     /// </summary>
     public static void Show(string? uiInfo, object? param = null)
     {
-        if (!_launcherUiEnabled || string.IsNullOrEmpty(uiInfo))
+        if (!State.LauncherUiEnabled || string.IsNullOrEmpty(uiInfo))
             return;
-        if (!_uiList.TryGetValue(uiInfo, out var path))
+        if (!State.UiList.TryGetValue(uiInfo, out var path))
         {
             EngineLog.Error("not define ui:" + uiInfo);
             return;
         }
         // A window destroyed behind the manager's back (with its scene, say) is not live any more.
-        if (_uiMap.TryGetValue(uiInfo, out var known) && !IsLive(known))
-            _uiMap.Remove(uiInfo);
-        if (!_uiMap.TryGetValue(uiInfo, out var window))
+        if (State.UiMap.TryGetValue(uiInfo, out var known) && !IsLive(known))
+            State.UiMap.Remove(uiInfo);
+        if (!State.UiMap.TryGetValue(uiInfo, out var window))
         {
             window = Create(path);
-            _uiMap[uiInfo] = window;
+            State.UiMap[uiInfo] = window;
         }
         window.Owner.SetActive(true);
         if (param is not null)
@@ -95,8 +81,8 @@ public static class LauncherMgr
             throw new InvalidOperationException($"Launcher window template '{path}' has no {missing} on its root object.");
         }
         // Without a root (a later Initialize failed) the window stands on its own.
-        if (_uiRoot.Alive())
-            rect.SetParent(_uiRoot, keepWorld: true);
+        if (State.UiRoot.Alive())
+            rect.SetParent(State.UiRoot, keepWorld: true);
         rect.LocalScale = System.Numerics.Vector3.One;
         rect.LocalRotation = System.Numerics.Quaternion.Identity;
         rect.LocalPosition = System.Numerics.Vector3.Zero;
@@ -110,20 +96,20 @@ public static class LauncherMgr
     /// <summary>Destroys a live window at once and forgets it.</summary>
     public static void Hide(string? uiName)
     {
-        if (string.IsNullOrEmpty(uiName) || !_uiMap.TryGetValue(uiName, out var window))
+        if (string.IsNullOrEmpty(uiName) || !State.UiMap.TryGetValue(uiName, out var window))
             return;
         if (IsLive(window))
         {
             window.Owner.SetActive(false);
             Scene.DestroyNow(window.Owner);
         }
-        _uiMap.Remove(uiName);
+        State.UiMap.Remove(uiName);
     }
 
     /// <summary>The live window under an id, active or not; null when none.</summary>
     public static UIBase? GetActiveUI(string? uiName)
     {
-        if (string.IsNullOrEmpty(uiName) || !_uiMap.TryGetValue(uiName, out var window))
+        if (string.IsNullOrEmpty(uiName) || !State.UiMap.TryGetValue(uiName, out var window))
             return null;
         return IsLive(window) ? window : null;
     }
@@ -131,16 +117,16 @@ public static class LauncherMgr
     /// <summary>Destroys every launcher window at the end of the frame; the launcher UI stays enabled.</summary>
     public static void HideAll()
     {
-        foreach (var window in _uiMap.Values)
+        foreach (var window in State.UiMap.Values)
             DeactivateAndDestroy(window);
-        _uiMap.Clear();
+        State.UiMap.Clear();
         DestroyStaleLauncherUIInstances();
     }
 
     /// <summary>Disables the launcher UI until the next successful <see cref="Initialize"/> and closes every window.</summary>
     public static void EndLauncherPhase()
     {
-        _launcherUiEnabled = false;
+        State.LauncherUiEnabled = false;
         HideAll();
         EngineLog.Info("Launcher phase ended: the launcher windows are closed.");
     }
@@ -188,7 +174,7 @@ public static class LauncherMgr
     /// <summary>Raises the loading bar's target to the clamped value (never lowers it); a label that is not null replaces the text.</summary>
     public static void SetStageProgress(float progress, string? label = null)
     {
-        if (!_launcherUiEnabled)
+        if (!State.LauncherUiEnabled)
             return;
         Show(UIDefine.UILoadUpdate, label);
         if (GetActiveUI(UIDefine.UILoadUpdate) is UILoadUpdate window)
@@ -207,7 +193,7 @@ public static class LauncherMgr
     /// <summary>Runs the bar to full, fades the loading window and then ends the launcher phase (at once without a loading window).</summary>
     public static void FinishLauncherPhase(float fadeDuration = 0.3f)
     {
-        if (!_launcherUiEnabled)
+        if (!State.LauncherUiEnabled)
             return;
         if (GetActiveUI(UIDefine.UILoadUpdate) is not UILoadUpdate window)
         {
@@ -220,11 +206,11 @@ public static class LauncherMgr
 
     private static void DestroyStaleLauncherUIInstances()
     {
-        if (_uiRoot.Alive())
+        if (State.UiRoot.Alive())
         {
-            foreach (var w in _uiRoot.Owner.GetComponentsInTree<UILoadUpdate>(includeInactive: true))
+            foreach (var w in State.UiRoot.Owner.GetComponentsInTree<UILoadUpdate>(includeInactive: true))
                 DeactivateAndDestroy(w);
-            foreach (var w in _uiRoot.Owner.GetComponentsInTree<UILoadTip>(includeInactive: true))
+            foreach (var w in State.UiRoot.Owner.GetComponentsInTree<UILoadTip>(includeInactive: true))
                 DeactivateAndDestroy(w);
         }
         else

@@ -10,6 +10,9 @@ public class LoadText : TextMode
     /// <summary>The shared table, created with every default on first use.</summary>
     public static LoadText Instance => _instance ??= new LoadText();
 
+    /// <summary>A fresh world starts from the defaults again.</summary>
+    internal static void Reset() => _instance = null;
+
     /// <summary>
     /// Takes the first 46 texts (up to <c>Label_Btn_Package</c>) over from the asset's JSON; the last nine
     /// are never replaced. A missing asset, or text that gives no table, changes nothing.

@@ -6,7 +6,7 @@ namespace Plat.Engine;
 /// <summary>Reads template and scene files into checked object plans; every fault names the file and the JSON path.</summary>
 internal static class DataFileReader
 {
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonDocumentOptions Options = JsonValueReader.Options;
 
     /// <summary>A template file: one object tree.</summary>
     public static ObjectPlan ReadObjectFile(string fullPath, string defaultName)

@@ -24,7 +24,7 @@ public static class Json
             return null;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(text, JsonValueReader.Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return null;
             return doc.RootElement.Deserialize<T>(Options);

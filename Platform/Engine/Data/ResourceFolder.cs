@@ -5,7 +5,7 @@ public static class ResourceFolder
 {
     private static readonly Dictionary<string, Template> Cache = new(StringComparer.Ordinal);
 
-    static ResourceFolder() => GameLoop.WorldReset += Cache.Clear;
+    internal static void ClearCache() => Cache.Clear();
 
     /// <summary>The folder templates are read from.</summary>
     public static string Root => Path.Combine(AppPaths.AssetsRoot, "Resources");

@@ -6,7 +6,7 @@ public static class SpriteLoader
 {
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
 
-    static SpriteLoader() => GameLoop.WorldReset += Cache.Clear;
+    internal static void ClearCache() => Cache.Clear();
 
     /// <summary>
     /// The sprite of a PNG by its path under the assets folder ("Art/bar.png"); a path without extension

@@ -5,7 +5,7 @@ public static class TextAssets
 {
     private static readonly Dictionary<string, TextAsset> Cache = new(StringComparer.Ordinal);
 
-    static TextAssets() => GameLoop.WorldReset += Cache.Clear;
+    internal static void ClearCache() => Cache.Clear();
 
     /// <summary>The file at <paramref name="path"/> under the assets folder ("AssetRaw/DLL/GameLogic.dll.bytes"), or null when absent.</summary>
     public static TextAsset? Load(string path)

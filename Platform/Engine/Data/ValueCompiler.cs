@@ -21,7 +21,7 @@ internal static class ValueCompiler
         if (target == typeof(string))
             return e.ValueKind == JsonValueKind.String ? new ConstantValue(e.GetString()) : throw Expected(file, path, "a string", e);
         if (target == typeof(bool))
-            return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(e.GetBoolean()) : throw Expected(file, path, "true or false", e);
+            return JsonValueReader.TryBool(e, out var b) ? new ConstantValue(b) : throw Expected(file, path, "true or false", e);
         if (target.IsEnum)
             return new ConstantValue(ReadEnum(e, target, file, path));
         if (IsNumber(target))
@@ -280,35 +280,23 @@ internal static class ValueCompiler
 
     private static object ReadEnum(JsonElement e, Type t, string file, string path)
     {
-        if (e.ValueKind == JsonValueKind.Number)
+        if (JsonValueReader.TryEnum(e, t, strict: true, out var v))
+            return v!;
+        return e.ValueKind switch
         {
-            if (!e.TryGetInt64(out var n))
-                throw Bad(file, path, $"{e.GetRawText()} is not a whole number");
-            return Enum.ToObject(t, n);
-        }
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var s = e.GetString()!;
-            if (Enum.TryParse(t, s, ignoreCase: false, out var v) && (Enum.IsDefined(t, v!) || s.Contains(',')))
-                return v!;
-            throw Bad(file, path, $"'{s}' is not a member of {t.Name} ({string.Join(", ", Enum.GetNames(t))})");
-        }
-        throw Expected(file, path, $"a member name or number of {t.Name}", e);
+            JsonValueKind.Number => throw Bad(file, path, $"{e.GetRawText()} is not a whole number"),
+            JsonValueKind.String => throw Bad(file, path, $"'{e.GetString()}' is not a member of {t.Name} ({string.Join(", ", Enum.GetNames(t))})"),
+            _ => throw Expected(file, path, $"a member name or number of {t.Name}", e),
+        };
     }
 
     private static float[] ReadFloats(JsonElement e, int count, string file, string path)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        if (JsonValueReader.TryFloats(e, count, out var v, out var bad))
+            return v;
+        if (bad < 0)
             throw Expected(file, path, $"an array of {count} numbers", e);
-        var v = new float[count];
-        var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number)
-                throw Expected(file, $"{path}[{i.ToString(CultureInfo.InvariantCulture)}]", "a number", item);
-            v[i++] = (float)item.GetDouble();
-        }
-        return v;
+        throw Expected(file, $"{path}[{bad.ToString(CultureInfo.InvariantCulture)}]", "a number", e[bad]);
     }
 
     /// <summary>[x, y, z, w], or Euler angles in degrees {"x", "y", "z"} applied z, then x, then y.</summary>
@@ -342,7 +330,7 @@ internal static class ValueCompiler
     private static Color ReadColor(JsonElement e, string file, string path)
     {
         if (e.ValueKind == JsonValueKind.String)
-            return Color.TryParseHex(e.GetString(), out var c) && e.GetString()!.StartsWith('#')
+            return JsonValueReader.TryHexColor(e, out var c)
                 ? c
                 : throw Bad(file, path, $"'{e.GetString()}' is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)

@@ -19,6 +19,7 @@ public sealed class PatchDownloader : Operation
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
     private IDisposable? _step;
+    private IDisposable? _worldEnd;
     private int _liveWorkers;
     private int _stopStarting;
     private long _lastReportedBytes;
@@ -82,10 +83,9 @@ public sealed class PatchDownloader : Operation
         if (_begun || IsDone)
             return;
         _begun = true;
-        PackageStep.EnsureInstalled();
         // After the package step's own drain, so results handed over in a frame are seen in that frame.
-        _step = GameLoop.AddStep(FramePhase.Packages, Tick, order: 10);
-        GameLoop.WorldReset += OnWorldReset;
+        _step = World.Current.Schedule.Add(FrameStep.Downloads, "PatchDownloader.Tick", Tick);
+        _worldEnd = World.Current.Get<DownloadSet>().Track(OnWorldReset);
         if (_files.Length == 0)
             return;
         if (CheckDiskSpace() is { } shortage)
@@ -192,7 +192,8 @@ public sealed class PatchDownloader : Operation
     {
         _step?.Dispose();
         _step = null;
-        GameLoop.WorldReset -= OnWorldReset;
+        _worldEnd?.Dispose();
+        _worldEnd = null;
         if (_firstFailure is not null)
         {
             ReportFailure();
@@ -233,7 +234,7 @@ public sealed class PatchDownloader : Operation
     private void OnWorldReset()
     {
         // The world that asked for these files is gone; nothing may write into its folders any more.
-        GameLoop.WorldReset -= OnWorldReset;
+        _worldEnd = null;
         _step = null;
         _cancel.Cancel();
     }

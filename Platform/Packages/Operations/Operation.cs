@@ -4,7 +4,7 @@ namespace Plat.Packages;
 /// A resource operation: it starts processing, ends succeeded or failed with an error text, and is
 /// finished on the main thread in the package step of a frame. A routine may yield it to wait for its end.
 /// </summary>
-public class Operation : Plat.Tasks.IFrameOperation
+public class Operation : Plat.Tasks.IFrameOperation, Plat.Tasks.IAwaitSource
 {
     private List<Action>? _continuations;
 
@@ -37,7 +37,14 @@ public class Operation : Plat.Tasks.IFrameOperation
     }
 
     /// <summary>Awaiting resumes at the task step of a frame, never inside the awaiting call.</summary>
-    public OperationAwaiter GetAwaiter() => new(this);
+    public Plat.Tasks.FrameAwaiter GetAwaiter() => new(this);
+
+    void Plat.Tasks.IAwaitSource.OnCompleted(Action continuation) => AddContinuation(continuation);
+
+    // A failed operation reports through its status and error text; awaiting it never throws.
+    void Plat.Tasks.IAwaitSource.ThrowIfFailed()
+    {
+    }
 
     internal void Succeed() => Finish(OpStatus.Succeeded, "");
 

@@ -11,18 +11,6 @@ internal static class PackageStep
 {
     private static readonly ConcurrentQueue<(int Generation, Action Work)> Queue = new();
     private static int _generation;
-    private static bool _installed;
-
-    static PackageStep() => GameLoop.WorldReset += OnWorldReset;
-
-    /// <summary>Makes sure the step is part of the loop.</summary>
-    public static void EnsureInstalled()
-    {
-        if (_installed)
-            return;
-        _installed = true;
-        GameLoop.AddStep(FramePhase.Packages, Drain);
-    }
 
     /// <summary>Runs <paramref name="work"/> on the main thread at the next package step. Thread-safe.</summary>
     public static void Post(Action work) => Queue.Enqueue((Volatile.Read(ref _generation), work));
@@ -35,7 +23,6 @@ internal static class PackageStep
     /// </summary>
     public static void RunOffThread<T>(Func<Task<T>> work, Action<T> done, Action<string> failed)
     {
-        EnsureInstalled();
         // The world the work was started in: a result that arrives after a reset is dropped.
         var generation = Volatile.Read(ref _generation);
         Task.Run(work).ContinueWith(
@@ -62,18 +49,16 @@ internal static class PackageStep
         _ => ex.GetType().Name + ": " + ex.Message,
     };
 
-    private static void OnWorldReset()
+    internal static void Reset()
     {
         // Results of the previous world's work belong to objects nobody holds any more.
         Interlocked.Increment(ref _generation);
         while (Queue.TryDequeue(out _))
         {
         }
-        _installed = false;
-        EnsureInstalled();
     }
 
-    private static void Drain()
+    internal static void Drain()
     {
         var generation = Volatile.Read(ref _generation);
         // Only what was queued before the drain began: work queued by a callback waits for the next frame.

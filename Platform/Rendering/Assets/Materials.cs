@@ -8,7 +8,7 @@ public static class Materials
 {
     private static readonly Dictionary<string, Material> Assets = new(StringComparer.Ordinal);
 
-    static Materials() => GameLoop.WorldReset += Assets.Clear;
+    internal static void ClearCache() => Assets.Clear();
 
     /// <summary>A new material over the named shader; a missing shader logs an engine error and gives null.</summary>
     public static Material? CreateFromShaderName(string name)
@@ -38,7 +38,7 @@ public static class Materials
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonValues.Options);
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonValueReader.Options);
             var material = FromJson(doc.RootElement, Path.GetFileName(path));
             if (material is not null)
                 Assets[path] = material;
@@ -57,13 +57,13 @@ public static class Materials
     /// </summary>
     public static Material? FromJson(JsonElement root, string? name)
     {
-        var shaderName = JsonValues.String(root, "shader") ?? "";
+        var shaderName = JsonValueReader.String(root, "shader") ?? "";
         var material = CreateFromShaderName(shaderName);
         if (material is null)
             return null;
         if (name is not null)
             material.Name = name;
-        var queue = JsonValues.Int(root, "queue", -1);
+        var queue = JsonValueReader.Int(root, "queue", -1);
         if (queue >= 0)
             material.RenderQueue = queue;
         if (root.TryGetProperty("properties", out var props) && props.ValueKind == JsonValueKind.Object)
@@ -78,7 +78,7 @@ public static class Materials
     {
         var id = ShaderIds.Of(name);
         var type = m.Shader.FindProperty(id)?.Type ?? (value.ValueKind == JsonValueKind.Number ? ShaderPropertyType.Float : ShaderPropertyType.Vector);
-        if (!JsonValues.TryVector(value, out var v, type == ShaderPropertyType.Color ? 1f : 0f))
+        if (!JsonValueReader.TryVector(value, out var v, type == ShaderPropertyType.Color ? 1f : 0f))
             return;
         switch (type)
         {

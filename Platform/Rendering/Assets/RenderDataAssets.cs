@@ -24,7 +24,7 @@ public static class RenderDataAssets
             return;
         DataAssets.Register("mesh", typeof(Mesh), e => BuiltInMesh(Text(e, "a built-in mesh name")));
         DataAssets.Register("material", typeof(Material), e => e.ValueKind == JsonValueKind.Object
-            ? Materials.FromJson(e, JsonValues.String(e, "name"))
+            ? Materials.FromJson(e, JsonValueReader.String(e, "name"))
             : Materials.Load(Text(e, "a material path or a material object")));
         DataAssets.Register("renderer", typeof(RendererSetup), e => RendererSetup.Load(Text(e, "a renderer settings name")));
     }

@@ -66,7 +66,7 @@ public static class Shaders
     /// </summary>
     public static Shader Parse(string name, string json, string folder)
     {
-        using var doc = JsonDocument.Parse(json, JsonValues.Options);
+        using var doc = JsonDocument.Parse(json, JsonValueReader.Options);
         var root = doc.RootElement;
         var props = new List<ShaderProperty>();
         if (root.TryGetProperty("properties", out var pe) && pe.ValueKind == JsonValueKind.Object)
@@ -75,36 +75,36 @@ public static class Shaders
                 props.Add(ParseProperty(p.Name, p.Value));
         }
         var passes = new List<ShaderPass>();
-        var queue = JsonValues.Int(root, "queue", -1);
+        var queue = JsonValueReader.Int(root, "queue", -1);
         if (!root.TryGetProperty("passes", out var passesEl) || passesEl.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException("no \"passes\" array");
         foreach (var p in passesEl.EnumerateArray())
         {
-            var tag = JsonValues.String(p, "tag") ?? PassTag.ForwardLit.Name;
-            var vs = ReadSource(folder, JsonValues.String(p, "vs"), "vs");
-            var fs = ReadSource(folder, JsonValues.String(p, "fs"), "fs");
+            var tag = JsonValueReader.String(p, "tag") ?? PassTag.ForwardLit.Name;
+            var vs = ReadSource(folder, JsonValueReader.String(p, "vs"), "vs");
+            var fs = ReadSource(folder, JsonValueReader.String(p, "fs"), "fs");
             var state = new RenderState(
-                JsonValues.Bool(p, "zwrite", true),
-                ParseEnum(JsonValues.String(p, "ztest"), CompareFunction.LessEqual),
-                ParseEnum(JsonValues.String(p, "cull"), CullMode.Back),
-                ParseEnum(JsonValues.String(p, "blend"), BlendMode.Off));
+                JsonValueReader.Bool(p, "zwrite", true),
+                ParseEnum(JsonValueReader.String(p, "ztest"), CompareFunction.LessEqual),
+                ParseEnum(JsonValueReader.String(p, "cull"), CullMode.Back),
+                ParseEnum(JsonValueReader.String(p, "blend"), BlendMode.Off));
             if (queue < 0)
-                queue = JsonValues.Int(p, "queue", -1);
-            passes.Add(new ShaderPass(new PassTag(tag), vs, fs, state, JsonValues.String(p, "name") ?? tag, JsonValues.String(p, "specialize")));
+                queue = JsonValueReader.Int(p, "queue", -1);
+            passes.Add(new ShaderPass(new PassTag(tag), vs, fs, state, JsonValueReader.String(p, "name") ?? tag, JsonValueReader.String(p, "specialize")));
         }
         return new Shader(name, queue < 0 ? 2000 : queue, props, passes);
     }
 
     private static ShaderProperty ParseProperty(string name, JsonElement e)
     {
-        var typeText = e.ValueKind == JsonValueKind.Object ? JsonValues.String(e, "type") : null;
+        var typeText = e.ValueKind == JsonValueKind.Object ? JsonValueReader.String(e, "type") : null;
         var type = ParseEnum(typeText, ShaderPropertyType.Float);
         var def = Vector4.Zero;
         var defTexture = "white";
         var d = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("default", out var de) ? de : e;
         if (type == ShaderPropertyType.Texture)
             defTexture = d.ValueKind == JsonValueKind.String ? d.GetString() ?? "white" : "white";
-        else if (!JsonValues.TryVector(d, out def, type == ShaderPropertyType.Color ? 1f : 0f))
+        else if (!JsonValueReader.TryVector(d, out def, type == ShaderPropertyType.Color ? 1f : 0f))
             def = Vector4.Zero;
         if (typeText is null && d.ValueKind is JsonValueKind.Array or JsonValueKind.Object)
             type = ShaderPropertyType.Vector;

@@ -12,8 +12,6 @@ public static class ShaderGlobals
     private static readonly Dictionary<int, Vector4> Vectors = new();
     private static readonly Dictionary<int, RenderTargetRef> Textures = new();
 
-    static ShaderGlobals() => GameLoop.WorldReset += Clear;
-
     public static void SetVector(int id, Vector4 value) => Vectors[id] = value;
 
     public static void SetVector(string name, Vector4 value) => SetVector(ShaderIds.Of(name), value);

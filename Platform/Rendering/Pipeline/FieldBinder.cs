@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -68,12 +67,9 @@ internal static class FieldBinder
             return Number(e, out value, x => unchecked((uint)(long)x));
         if (u == typeof(bool))
         {
-            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                value = e.GetBoolean();
-                return true;
-            }
-            return false;
+            var ok = JsonValueReader.TryBool(e, out var b);
+            value = b;
+            return ok;
         }
         if (u == typeof(string))
         {
@@ -81,22 +77,10 @@ internal static class FieldBinder
             return e.ValueKind == JsonValueKind.String;
         }
         if (u.IsEnum)
-        {
-            if (e.ValueKind == JsonValueKind.Number)
-            {
-                value = Enum.ToObject(u, e.GetInt32());
-                return true;
-            }
-            if (e.ValueKind == JsonValueKind.String && Enum.TryParse(u, e.GetString(), true, out var ev))
-            {
-                value = ev;
-                return true;
-            }
-            return false;
-        }
+            return JsonValueReader.TryEnum(e, u, strict: false, out value);
         if (u == typeof(Color) || u == typeof(Vector4))
         {
-            if (!JsonValues.TryVector(e, out var v))
+            if (!JsonValueReader.TryVector(e, out var v))
                 return false;
             value = u == typeof(Color) ? Color.FromVector4(v) : v;
             return true;
@@ -123,12 +107,7 @@ internal static class FieldBinder
     private static bool Number(JsonElement e, out object? value, Func<double, object> convert)
     {
         value = null;
-        double d;
-        if (e.ValueKind == JsonValueKind.Number)
-            d = e.GetDouble();
-        else if (e.ValueKind == JsonValueKind.String && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed))
-            d = parsed;
-        else
+        if (!JsonValueReader.TryDouble(e, allowText: true, out var d))
             return false;
         value = convert(d);
         return true;

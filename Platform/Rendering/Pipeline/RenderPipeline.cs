@@ -32,26 +32,12 @@ public static class RenderPipeline
     private static RendererSetup? _plainSetup;
     private static Material? _normalsMaterial, _skyMaterial, _postMaterial;
     private static IRenderDevice _device = new RecordingDevice();
-    private static IDisposable? _step;
-
-    static RenderPipeline()
-    {
-        Install();
-        GameLoop.WorldReset += Install;
-    }
 
     /// <summary>The device that executes what the pipeline records. Headless runs keep the recording device.</summary>
     public static IRenderDevice Device
     {
         get => _device;
         set => _device = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Makes sure the frame step is registered (cameras call this when they are enabled).</summary>
-    public static void EnsureInstalled()
-    {
-        if (_step is null)
-            Install();
     }
 
     /// <summary>Material of the sky, shared by every camera that clears to the sky.</summary>
@@ -63,10 +49,11 @@ public static class RenderPipeline
     /// <summary>The standard drawing description for a list of pass tags (drawn in list order).</summary>
     public static DrawDesc CreateDrawDesc(List<PassTag> tags, RenderingData renderingData, SortFlags sort) => new(default, tags, sort);
 
-    private static void Install()
+    /// <summary>Forgets the disposed world's plain renderer and device.</summary>
+    internal static void Reset()
     {
-        _step = GameLoop.AddStep(FramePhase.Render, RenderFrame);
         _plainSetup = null;
+        _device = new RecordingDevice();
     }
 
     /// <summary>Renders every enabled camera into the device's frame (the frame step; callable by tools and benchmarks).</summary>

@@ -30,12 +30,12 @@ public static class RendererSettings
 
     public static RendererSetup Parse(string name, string json)
     {
-        using var doc = JsonDocument.Parse(json, JsonValues.Options);
+        using var doc = JsonDocument.Parse(json, JsonValueReader.Options);
         var root = doc.RootElement;
         var setup = new RendererSetup(name)
         {
-            RequireDepthTexture = JsonValues.Bool(root, "requireDepthTexture", false),
-            RequireNormalsTexture = JsonValues.Bool(root, "requireNormalsTexture", false),
+            RequireDepthTexture = JsonValueReader.Bool(root, "requireDepthTexture", false),
+            RequireNormalsTexture = JsonValueReader.Bool(root, "requireNormalsTexture", false),
         };
         if (root.TryGetProperty("features", out var features) && features.ValueKind == JsonValueKind.Array)
         {
@@ -51,7 +51,7 @@ public static class RendererSettings
 
     private static RenderFeature? MakeFeature(string setupName, JsonElement e)
     {
-        var typeName = JsonValues.String(e, "type");
+        var typeName = JsonValueReader.String(e, "type");
         var type = typeName is null ? null : ResolveType(typeName);
         if (type is null || !typeof(RenderFeature).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -68,8 +68,8 @@ public static class RendererSettings
             EngineLog.Error($"Renderer \"{setupName}\": {type.FullName} could not be constructed: {ex.InnerException?.Message ?? ex.Message}");
             return null;
         }
-        feature.Name = JsonValues.String(e, "name") ?? feature.Name;
-        feature.Active = JsonValues.Bool(e, "active", true);
+        feature.Name = JsonValueReader.String(e, "name") ?? feature.Name;
+        feature.Active = JsonValueReader.Bool(e, "active", true);
         if (e.TryGetProperty("fields", out var fields))
             FieldBinder.Bind(feature, fields, $"Renderer \"{setupName}\", feature \"{feature.Name}\"");
         return feature;

@@ -10,8 +10,6 @@ public sealed class RendererSetup : IDisposable
 {
     private static readonly List<RendererSetup> LiveSetups = new();
 
-    static RendererSetup() => GameLoop.WorldReset += DisposeAll;
-
     public RendererSetup(string name = "Renderer")
     {
         Name = name;
@@ -103,7 +101,7 @@ public sealed class RendererSetup : IDisposable
         return setup;
     }
 
-    private static void DisposeAll()
+    internal static void DisposeAll()
     {
         foreach (var s in LiveSetups.ToArray())
             s.Dispose();

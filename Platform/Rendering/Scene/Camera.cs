@@ -84,7 +84,6 @@ public sealed class Camera : Component
 
     protected override void OnEnabled()
     {
-        RenderPipeline.EnsureInstalled();
         RenderRegistry.Cameras.Add(this);
     }
 

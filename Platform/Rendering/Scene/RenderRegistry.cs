@@ -9,8 +9,6 @@ internal static class RenderRegistry
     public static readonly List<MeshRenderer> Renderers = new();
     public static readonly List<Light> Lights = new();
 
-    static RenderRegistry() => GameLoop.WorldReset += Clear;
-
     public static void Clear()
     {
         Cameras.Clear();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Plat.Engine;
 using Plat.Packages;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks.Download;
 
@@ -15,7 +16,7 @@ public sealed class ClientDownload : IDisposable
 
     public ClientDownload(BenchPackage package, string baseUrl, string dataDir, int parallel)
     {
-        GameLoop.Reset();
+        TestWorld.Fresh();
         DataDir = dataDir;
         AppPaths.PersistentData = dataDir;
         AppPaths.BuiltInReadOnly = Path.Combine(dataDir, "no-built-in");
@@ -90,6 +91,6 @@ public sealed class ClientDownload : IDisposable
     public void Dispose()
     {
         _module.Dispose();
-        GameLoop.Reset();
+        TestWorld.Fresh();
     }
 }

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Plat.Engine;
 using Plat.Packages;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 
 namespace Quorvel.Benchmarks.Packages;
@@ -28,7 +29,7 @@ public class CachedAssetLoadBenchmark
         File.WriteAllBytes(Path.Combine(assets, "AssetRaw", "big.bytes"), Enumerable.Range(0, 1 << 20).Select(i => (byte)i).ToArray());
         var (pem, pub) = ManifestSignature.CreateKeyPair();
 
-        GameLoop.Reset();
+        TestWorld.Fresh();
         AppPaths.BuiltInReadOnly = Path.Combine(_root, "BuiltIn");
         AppPaths.PersistentData = Path.Combine(_root, "Data");
         AppPaths.AssetsRoot = assets;
@@ -60,7 +61,7 @@ public class CachedAssetLoadBenchmark
     public void Cleanup()
     {
         _module.Dispose();
-        GameLoop.Reset();
+        TestWorld.Fresh();
         Directory.Delete(_root, recursive: true);
     }
 }

@@ -2,7 +2,7 @@
 """Writes the launcher's art (backdrop, bar, glow, runner frames, message box) as PNGs under Assets/Art.
 
 Only the standard library: pixels are computed here and written with zlib and struct.
-Run from anywhere: python3 tools/gen_launcher_art.py
+Run from anywhere: python3 Tools/gen_launcher_art.py
 """
 import math
 import os

@@ -1,6 +1,7 @@
 using Plat.Engine;
+using Plat.Rendering;
 
-namespace Plat.Rendering.Samples;
+namespace Quorvel.TestSupport;
 
 /// <summary>
 /// The render showcase, loaded from Assets/Scenes/Showcase.json: a lit ground and props on several layers,
