@@ -172,6 +172,8 @@ public static class ClientApp
                 break;
         }
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Client stopped after {frames} frames."));
+        // The world ends with the run, and its clock with it: the time the game saw is kept in the log.
+        LogHub.Write(LogChannel.Engine, LogLevel.Debug, string.Create(CultureInfo.InvariantCulture, $"Game time when stopped: {FrameTime.UnscaledTime:0.###} s."));
 
         if (options.Screenshot is { } path)
         {

@@ -37,10 +37,11 @@ public sealed class FirstRunTests : IDisposable
         Directory.CreateDirectory(_dir);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        var code = ClientApp.Run(["--headless", "--frames", "30", "--time-step", "0.05", "--data-dir", Path.Combine(_dir, "data")]);
+        var log = Path.Combine(_dir, "client.log");
+        var code = ClientApp.Run(["--headless", "--frames", "30", "--time-step", "0.05", "--data-dir", Path.Combine(_dir, "data"), "--log-file", log]);
 
         Assert.Equal(0, code);
-        Assert.Equal(30 * 0.05, FrameTime.UnscaledTime, 3);
+        Assert.Contains(File.ReadAllLines(log), l => l.EndsWith("Engine: Game time when stopped: 1.5 s.", StringComparison.Ordinal));
         // A bound from below only: a paced run cannot end before its frames' time has passed, however fast the machine.
         Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(30 * 0.05), $"30 frames of 0.05 s ended after {clock.Elapsed.TotalSeconds:F2} s");
     }
