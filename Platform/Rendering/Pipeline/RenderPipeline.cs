@@ -146,6 +146,7 @@ public static class RenderPipeline
         {
             if (!feature.Active || !feature.IsCreated)
                 continue;
+            renderer.AddingFeature = feature;
             try
             {
                 feature.AddRenderPasses(renderer, Data);
@@ -154,6 +155,7 @@ public static class RenderPipeline
             {
                 EngineLog.Exception(ex);
             }
+            renderer.AddingFeature = null;
         }
         renderer.SortPasses();
 
@@ -293,6 +295,7 @@ public static class RenderPipeline
         while (next < passes.Count && (int)passes[next].InjectionPoint <= upTo)
         {
             var pass = passes[next++];
+            Stream.MarkPass(pass);
             try
             {
                 pass.Configure(Cmd, target);
@@ -307,6 +310,8 @@ public static class RenderPipeline
                 Cmd.Clear();
                 EngineLog.Exception(ex);
             }
+            Flush();
+            Stream.MarkPass(null);
         }
         return next;
     }
