@@ -195,7 +195,9 @@ public static class RenderPipeline
             inputs |= PipelineInput.Depth;
         if (setup.RequireNormalsTexture)
             inputs |= PipelineInput.Normals;
-        if (inputs != PipelineInput.None)
+        // The colour image is there anyway; depth and normals come from the prepass.
+        var prepass = (inputs & (PipelineInput.Depth | PipelineInput.Normals)) != 0;
+        if (prepass)
             PrePass(target, inputs);
         Flush();
 
@@ -235,7 +237,7 @@ public static class RenderPipeline
                 FramePasses.Add(pass);
         }
         Cmd.Blit(colorTarget, RenderTargetRef.Frame);
-        if (inputs != PipelineInput.None)
+        if (prepass)
             Cmd.ReleaseTemporaryRT(CameraNormalsTextureId);
         Cmd.ReleaseTemporaryRT(CameraColorTextureId);
         Flush();
