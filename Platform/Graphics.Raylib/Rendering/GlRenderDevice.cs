@@ -56,6 +56,9 @@ public sealed class GlRenderDevice : IRenderDevice, IDisposable
 
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Plain copies may trade images (on unless a measurement compares against drawn copies).</summary>
+    public bool TradeCopies { get; set; } = true;
+
     /// <summary>Plain copies of the last frame done by trading images instead of drawing.</summary>
     public int CopiesElidedLastFrame { get; private set; }
 
@@ -286,7 +289,7 @@ public sealed class GlRenderDevice : IRenderDevice, IDisposable
             _reports.Error("blit self " + source, $"A blit from {source} onto itself is skipped.");
             return;
         }
-        if (material is null && GlCopyElision.CanTrade(_targets, _programs, stream, index, source, src, dst))
+        if (material is null && TradeCopies && GlCopyElision.CanTrade(_targets, _programs, stream, index, source, src, dst))
         {
             GlTarget.SwapColor(dst, src);
             Bind(dst);
