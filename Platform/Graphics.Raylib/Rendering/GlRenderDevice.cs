@@ -161,8 +161,10 @@ public sealed class GlRenderDevice : IRenderDevice, IDisposable
         _uniforms.Pass = pass;
         if (pass is null)
             return;
-        foreach (var id in pass.InputTextures)
+        var inputs = pass.InputTextures;
+        for (var i = 0; i < inputs.Count; i++)
         {
+            var id = inputs[i];
             if (_targets.ByName(id) is null)
             {
                 var name = ShaderIds.NameOf(id);

@@ -60,11 +60,31 @@ public abstract class RenderPassBase
 
     protected void ConfigureInput(PipelineInput input) => Input = input;
 
-    /// <summary>Declares the camera textures and the named textures the pass reads (replacing an earlier declaration).</summary>
-    protected void ConfigureInput(PipelineInput input, params string[] textures)
+    /// <summary>
+    /// Declares the camera textures and the named textures the pass reads (replacing an earlier
+    /// declaration). Declaring the same again, as a pass may do every frame, allocates nothing.
+    /// </summary>
+    protected void ConfigureInput(PipelineInput input, params ReadOnlySpan<string> textures)
     {
         Input = input;
-        _inputTextures = Array.ConvertAll(textures, ShaderIds.Of);
+        if (Declares(textures))
+            return;
+        var ids = new int[textures.Length];
+        for (var i = 0; i < ids.Length; i++)
+            ids[i] = ShaderIds.Of(textures[i]);
+        _inputTextures = ids;
+    }
+
+    private bool Declares(ReadOnlySpan<string> textures)
+    {
+        if (textures.Length != _inputTextures.Length)
+            return false;
+        for (var i = 0; i < textures.Length; i++)
+        {
+            if (ShaderIds.Of(textures[i]) != _inputTextures[i])
+                return false;
+        }
+        return true;
     }
 
     protected void ConfigureTarget(RenderTargetRef colorTarget) => ColorTarget = colorTarget;

@@ -125,6 +125,7 @@ public static class RenderRatios
         var cpu = new double[rounds, variants.Length];
         var wallTimes = new double[frames];
         var cpuTimes = new double[frames];
+        var bytes = new long[variants.Length];
         for (var r = 0; r < rounds; r++)
         {
             for (var k = 0; k < variants.Length; k++)
@@ -133,6 +134,7 @@ public static class RenderRatios
                 var variant = variants[v];
                 variant.Setup(frame);
                 Step(device, bare, variant);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < frames; i++)
                 {
                     var cpuStart = ProcessCpuMilliseconds();
@@ -141,14 +143,16 @@ public static class RenderRatios
                     wallTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     cpuTimes[i] = ProcessCpuMilliseconds() - cpuStart;
                 }
+                bytes[v] = Math.Max(bytes[v], (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames);
                 wall[r, v] = Median(wallTimes);
                 cpu[r, v] = Median(cpuTimes);
             }
         }
 
         Console.WriteLine($"render-ratios: {rounds} rounds × {variants.Length} variants × {frames} frames, {Width}×{Height}, {DateTime.Now:yyyy-MM-dd}, {Environment.ProcessorCount} cores");
-        foreach (var v in variants)
-            Console.WriteLine($"  {v.Name,-18} {v.Meaning}");
+        Console.WriteLine($"  {"variant",-18} {"B/frame",7}  meaning");
+        for (var v = 0; v < variants.Length; v++)
+            Console.WriteLine($"  {variants[v].Name,-18} {bytes[v],7}  {variants[v].Meaning}");
         Console.WriteLine();
         int Index(string name) => Array.FindIndex(variants, v => v.Name == name);
         foreach (var (title, medians) in new[] { ("wall time to the GPU finish", wall), ("process CPU time (the rasteriser's threads included)", cpu) })
