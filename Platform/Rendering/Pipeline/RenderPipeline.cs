@@ -172,6 +172,17 @@ public static class RenderPipeline
         Context.Begin(Stream);
 
         Cmd.GetTemporaryRT(CameraColorTextureId, target, FilterMode.Bilinear);
+        var inputs = renderer.RequestedInputs();
+        if (setup.RequireDepthTexture)
+            inputs |= PipelineInput.Depth;
+        if (setup.RequireNormalsTexture)
+            inputs |= PipelineInput.Normals;
+        // The colour image is there anyway; depth and normals come from the prepass. It runs before the
+        // camera's target is cleared, so that the clear and the opaque geometry reach the GPU together
+        // (a software rasteriser otherwise writes the cleared target out once on its own).
+        var prepass = (inputs & (PipelineInput.Depth | PipelineInput.Normals)) != 0;
+        if (prepass)
+            PrePass(target, inputs);
         Cmd.SetRenderTarget(colorTarget);
         switch (camera.ClearFlags)
         {
@@ -190,15 +201,6 @@ public static class RenderPipeline
                 break;
         }
 
-        var inputs = renderer.RequestedInputs();
-        if (setup.RequireDepthTexture)
-            inputs |= PipelineInput.Depth;
-        if (setup.RequireNormalsTexture)
-            inputs |= PipelineInput.Normals;
-        // The colour image is there anyway; depth and normals come from the prepass.
-        var prepass = (inputs & (PipelineInput.Depth | PipelineInput.Normals)) != 0;
-        if (prepass)
-            PrePass(target, inputs);
         Flush();
 
         var next = 0;
