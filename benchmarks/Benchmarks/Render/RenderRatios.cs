@@ -121,6 +121,8 @@ public static class RenderRatios
             new("depth, drawn copy", "the same, its copy back drawn", f => f.Only(depth.Name, tradeCopies: false)),
             new("depth bare", "none + bare normals and layer prepasses and one outline draw", f => f.Only(null), b => b.DepthOutline()),
         ];
+        // The first call binds the clock's entry point, which allocates; not in a timed block.
+        ProcessCpuMilliseconds();
         var wall = new double[rounds, variants.Length];
         var cpu = new double[rounds, variants.Length];
         var wallTimes = new double[frames];
