@@ -10,9 +10,10 @@ namespace Quorvel.Benchmarks;
 
 /// <summary>
 /// Whole frames of the render showcase at 1280×720 on the GL device (run under a display, e.g.
-/// xvfb-run): no feature, each feature alone, all four, and a bare pair of full-screen copies as the
-/// yardstick for a feature's extra cost. Each frame ends with a GPU finish so GPU work is counted.
-/// Allocated bytes per operation are the frame's allocations.
+/// xvfb-run): no feature, each feature alone, all four, and a pass of two plain copies through a
+/// temporary (the device trades the second copy's images, so it draws one). Each frame ends with a GPU
+/// finish so GPU work is counted. Allocated bytes per operation are the frame's allocations; the ratios
+/// between variants come from the interleaved harness (<see cref="Render.RenderRatios"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class RenderBenchmarks
@@ -61,7 +62,7 @@ public class RenderBenchmarks
         TestWorld.Fresh();
     }
 
-    /// <summary>Two plain full-screen copies of the camera image through a temporary of the same size.</summary>
+    /// <summary>Two plain copies of the camera image through a temporary of the same size (the second one traded).</summary>
     private sealed class BlitPairFeature : RenderFeature
     {
         private readonly Pass _pass = new();

@@ -15,6 +15,7 @@ internal static unsafe partial class GlNative
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, StencilBufferBit = 0x0400;
     public const int DepthTest = 0x0B71, Blend = 0x0BE2, CullFace = 0x0B44, ScissorTest = 0x0C11;
     public const int Front = 0x0404, Back = 0x0405;
+    public const int ColorAttachment0 = 0x8CE0;
     public const int Framebuffer = 0x8D40, Texture2D = 0x0DE1, Texture0 = 0x84C0;
     public const int ActiveUniforms = 0x8B86;
     public const int TypeFloat = 0x1406, TypeVec2 = 0x8B50, TypeVec3 = 0x8B51, TypeVec4 = 0x8B52, TypeMat4 = 0x8B5C;
@@ -40,6 +41,7 @@ internal static unsafe partial class GlNative
     [LibraryImport(Lib, EntryPoint = "glClear")] public static partial void Clear(int mask);
     [LibraryImport(Lib, EntryPoint = "glViewport")] public static partial void Viewport(int x, int y, int w, int h);
     [LibraryImport(Lib, EntryPoint = "glBindFramebuffer")] public static partial void BindFramebuffer(int target, uint fbo);
+    [LibraryImport(Lib, EntryPoint = "glFramebufferTexture2D")] public static partial void FramebufferTexture2D(int target, int attachment, int textarget, uint texture, int level);
     [LibraryImport(Lib, EntryPoint = "glUseProgram")] public static partial void UseProgram(uint program);
     [LibraryImport(Lib, EntryPoint = "glActiveTexture")] public static partial void ActiveTexture(int unit);
     [LibraryImport(Lib, EntryPoint = "glBindTexture")] public static partial void BindTexture(int target, uint texture);

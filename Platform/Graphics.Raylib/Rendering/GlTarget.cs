@@ -15,7 +15,7 @@ internal sealed class GlTarget
     }
 
     public TargetDescriptor Descriptor { get; }
-    public uint ColorTexture { get; }
+    public uint ColorTexture { get; private set; }
     public uint DepthTexture { get; }
     public uint Framebuffer { get; }
     public FilterMode Filter { get; private set; } = (FilterMode)(-1);
@@ -70,6 +70,32 @@ internal sealed class GlTarget
         GlNative.TexParameteri(GlNative.Texture2D, GlNative.TextureMinFilter, f);
         GlNative.TexParameteri(GlNative.Texture2D, GlNative.TextureMagFilter, f);
         GlNative.BindTexture(GlNative.Texture2D, 0);
+    }
+
+    /// <summary>Whether the two targets' colour images can trade places (same size and format).</summary>
+    public bool ColorCompatible(GlTarget other) =>
+        Width == other.Width && Height == other.Height && Descriptor.ColorFormat == other.Descriptor.ColorFormat;
+
+    /// <summary>
+    /// The two targets trade colour images (each keeps its own depth buffer and filter): what a copy from one
+    /// to the other does when the source is not read again. Leaves no framebuffer bound.
+    /// </summary>
+    public static void SwapColor(GlTarget a, GlTarget b)
+    {
+        var (filterA, filterB) = (a.Filter, b.Filter);
+        (a.ColorTexture, b.ColorTexture) = (b.ColorTexture, a.ColorTexture);
+        (a.Filter, b.Filter) = (b.Filter, a.Filter);
+        a.Attach();
+        b.Attach();
+        a.SetFilter(filterA);
+        b.SetFilter(filterB);
+    }
+
+    private void Attach()
+    {
+        GlNative.BindFramebuffer(GlNative.Framebuffer, Framebuffer);
+        GlNative.FramebufferTexture2D(GlNative.Framebuffer, GlNative.ColorAttachment0, GlNative.Texture2D, ColorTexture, 0);
+        GlNative.BindFramebuffer(GlNative.Framebuffer, 0);
     }
 
     public void Unload()

@@ -11,15 +11,20 @@ public enum ClearFlags
     All = 7,
 }
 
-/// <summary>Textures a pass asks the pipeline to render for it before the camera's geometry.</summary>
+/// <summary>
+/// Camera textures a pass reads: the pipeline renders depth and normals before the camera's geometry when
+/// an active pass declares them; the colour image is there while the camera renders.
+/// </summary>
 [Flags]
 public enum PipelineInput
 {
     None = 0,
-    /// <summary>The camera's depth texture.</summary>
+    /// <summary>The camera's depth texture ("_CameraDepthTexture").</summary>
     Depth = 1,
-    /// <summary>The camera's normals texture (normals and linear depth of the opaque geometry).</summary>
+    /// <summary>The camera's normals texture ("_CameraNormalsTexture": normals and linear depth of the opaque geometry).</summary>
     Normals = 2,
+    /// <summary>The camera's colour image ("_CameraColorTexture", the blit source of a full-screen pass).</summary>
+    Color = 4,
 }
 
 /// <summary>Ordered positions in a camera's frame where passes run; passes may also use values in between.</summary>

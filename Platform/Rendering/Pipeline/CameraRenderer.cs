@@ -16,9 +16,13 @@ public sealed class CameraRenderer
 
     internal List<RenderPassBase> Queue => _queue;
 
+    /// <summary>The feature whose add-passes hook runs now; the passes it enqueues are its own.</summary>
+    internal RenderFeature? AddingFeature { get; set; }
+
     public void EnqueuePass(RenderPassBase pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
+        pass.Feature = AddingFeature;
         _queue.Add(pass);
     }
 

@@ -12,12 +12,20 @@ public abstract class RenderFeature : IDisposable
 
     public string Name { get; set; }
 
-    /// <summary>Switched on in the renderer; an inactive feature adds no passes. Switching on creates it.</summary>
+    /// <summary>Switched on in the renderer; an inactive feature adds no passes. Switching on creates it (again).</summary>
     public bool Active
     {
         get => _active;
-        set => _active = value;
+        set
+        {
+            if (value && !_active)
+                CreatePending = true;
+            _active = value;
+        }
     }
+
+    /// <summary>Switched on since the last create: the renderer creates it before its next add-passes.</summary>
+    internal bool CreatePending { get; set; }
 
     /// <summary>True once the pipeline has called <see cref="Create"/> (until disposal).</summary>
     public bool IsCreated { get; internal set; }

@@ -133,6 +133,7 @@ public static class RenderPipeline
         {
             if (!feature.Active || !feature.IsCreated)
                 continue;
+            renderer.AddingFeature = feature;
             try
             {
                 feature.AddRenderPasses(renderer, Data);
@@ -141,6 +142,7 @@ public static class RenderPipeline
             {
                 EngineLog.Exception(ex);
             }
+            renderer.AddingFeature = null;
         }
         renderer.SortPasses();
 
@@ -157,6 +159,17 @@ public static class RenderPipeline
         Context.Begin(Stream);
 
         Cmd.GetTemporaryRT(CameraColorTextureId, target, FilterMode.Bilinear);
+        var inputs = renderer.RequestedInputs();
+        if (setup.RequireDepthTexture)
+            inputs |= PipelineInput.Depth;
+        if (setup.RequireNormalsTexture)
+            inputs |= PipelineInput.Normals;
+        // The colour image is there anyway; depth and normals come from the prepass. It runs before the
+        // camera's target is cleared, so that the clear and the opaque geometry reach the GPU together
+        // (a software rasteriser otherwise writes the cleared target out once on its own).
+        var prepass = (inputs & (PipelineInput.Depth | PipelineInput.Normals)) != 0;
+        if (prepass)
+            PrePass(target, inputs);
         Cmd.SetRenderTarget(colorTarget);
         switch (camera.ClearFlags)
         {
@@ -175,13 +188,6 @@ public static class RenderPipeline
                 break;
         }
 
-        var inputs = renderer.RequestedInputs();
-        if (setup.RequireDepthTexture)
-            inputs |= PipelineInput.Depth;
-        if (setup.RequireNormalsTexture)
-            inputs |= PipelineInput.Normals;
-        if (inputs != PipelineInput.None)
-            PrePass(target, inputs);
         Flush();
 
         var next = 0;
@@ -220,7 +226,7 @@ public static class RenderPipeline
                 FramePasses.Add(pass);
         }
         Cmd.Blit(colorTarget, RenderTargetRef.Frame);
-        if (inputs != PipelineInput.None)
+        if (prepass)
             Cmd.ReleaseTemporaryRT(CameraNormalsTextureId);
         Cmd.ReleaseTemporaryRT(CameraColorTextureId);
         Flush();
@@ -280,6 +286,7 @@ public static class RenderPipeline
         while (next < passes.Count && (int)passes[next].InjectionPoint <= upTo)
         {
             var pass = passes[next++];
+            Stream.MarkPass(pass);
             try
             {
                 pass.Configure(Cmd, target);
@@ -294,6 +301,8 @@ public static class RenderPipeline
                 Cmd.Clear();
                 EngineLog.Exception(ex);
             }
+            Flush();
+            Stream.MarkPass(null);
         }
         return next;
     }

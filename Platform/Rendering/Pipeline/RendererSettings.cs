@@ -5,7 +5,8 @@ namespace Plat.Rendering;
 
 /// <summary>
 /// Renderer settings files: { "requireDepthTexture", "requireNormalsTexture", "features": [ { "type":
-/// "Namespace.Type, Assembly", "name", "active", "fields": { ... } } ] }.
+/// "Namespace.Type, Assembly", "name", "active", "fields": { ... } } ] }. The two flags are only for
+/// materials of the geometry passes that read those textures: passes declare what they read themselves.
 /// </summary>
 public static class RendererSettings
 {

@@ -21,24 +21,27 @@ public sealed class RendererSetup : IDisposable
     /// <summary>The features in the order they run their add-passes hooks.</summary>
     public List<RenderFeature> Features { get; } = new();
 
-    /// <summary>The renderer always provides the camera depth texture ("_CameraDepthTexture") to shaders.</summary>
+    /// <summary>
+    /// The renderer provides the camera depth texture ("_CameraDepthTexture") to shaders even when no
+    /// active pass declares it (for materials drawn in the geometry passes).
+    /// </summary>
     public bool RequireDepthTexture { get; set; }
 
-    /// <summary>The renderer always provides the camera normals texture ("_CameraNormalsTexture") to shaders.</summary>
+    /// <summary>The renderer provides the camera normals texture ("_CameraNormalsTexture") even when no active pass declares it.</summary>
     public bool RequireNormalsTexture { get; set; }
 
     public CameraRenderer CameraRenderer { get; } = new();
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Creates the active features not created yet (load, or a feature switched on).</summary>
+    /// <summary>Creates the active features not created yet (load) and those switched on again since their last create.</summary>
     public void EnsureCreated()
     {
         if (IsDisposed)
             return;
         foreach (var f in Features)
         {
-            if (f.Active && !f.IsCreated)
+            if (f.Active && (!f.IsCreated || f.CreatePending))
                 CreateFeature(f);
         }
     }
@@ -58,6 +61,7 @@ public sealed class RendererSetup : IDisposable
     private static void CreateFeature(RenderFeature f)
     {
         f.IsCreated = true;
+        f.CreatePending = false;
         try
         {
             f.Create();

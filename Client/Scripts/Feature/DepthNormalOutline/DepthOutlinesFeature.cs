@@ -15,7 +15,7 @@ public class DepthOutlinesFeature : RenderFeature
     {
         if (isInitialized)
             Cleanup();
-        depthNormalOnlyPass = new DepthNormalOnlyPass((int)InjectionPoint.AfterPrePasses, outlinesLayerMask, "_NormalsDepthTex");
+        depthNormalOnlyPass = new DepthNormalOnlyPass((int)InjectionPoint.AfterPrePasses, outlinesLayerMask, DepthOutlinesPass.NormalsDepthName);
         depthOutlinesPass = new DepthOutlinesPass(OutlinesSettings, "Hidden/Post-Processing/DepthOutline");
         isInitialized = true;
     }

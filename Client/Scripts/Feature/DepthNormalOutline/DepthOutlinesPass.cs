@@ -27,8 +27,14 @@ public class DepthOutlinesPass : RenderPassBase
         temporaryBuffer = ShaderIds.Of("_TemporaryBuffer");
     }
 
-    /// <summary>Asks the pipeline for its camera normals texture (nothing calls this; add-passes does the same).</summary>
-    public void Setup(CameraRenderer renderer) => ConfigureInput(PipelineInput.Normals);
+    /// <summary>
+    /// Asks the pipeline for its camera normals texture and declares the prepass's "_NormalsDepthTex",
+    /// which the outline shader reads besides the blit's source.
+    /// </summary>
+    public void Setup(CameraRenderer renderer) => ConfigureInput(PipelineInput.Normals, NormalsDepthName);
+
+    /// <summary>The prepass's target, which the outline shader samples.</summary>
+    public const string NormalsDepthName = "_NormalsDepthTex";
 
     public override void Execute(RenderContext context, RenderingData renderingData)
     {

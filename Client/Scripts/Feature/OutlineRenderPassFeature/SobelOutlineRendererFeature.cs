@@ -67,6 +67,8 @@ public class SobelOutlineRendererFeature : RenderFeature
             this.depthThreshold = depthThreshold;
             this.normalThreshold = normalThreshold;
             this.colorSensitivity = colorSensitivity;
+            // The outline shader reads the camera image (the blit's source) and the camera normals texture.
+            ConfigureInput(PipelineInput.Color | PipelineInput.Normals);
         }
 
         public override void Configure(CommandBuffer cmd, TargetDescriptor cameraTextureDescriptor)
