@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plat.Engine;
 using Plat.Rendering;
-using Plat.Rendering.Samples;
+using Quorvel.TestSupport;
 
 namespace Plat.Render.Gl.Tests;
 

@@ -4,7 +4,7 @@ using OutlinesPack;
 using Plat.Engine;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
-using Plat.Rendering.Samples;
+using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks.Render;
 
@@ -81,12 +81,9 @@ public static class RenderRatios
 
     private static void Run(int rounds, int frames)
     {
-        BenchWindow.Open();
-        GameLoop.Reset();
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
-        GameLoop.UseBackend(new BenchBackend());
-        using var device = new GlRenderDevice();
-        RenderPipeline.Device = device;
+        TestWorld.Fresh(new BenchBackend(BenchWindow.Open()));
+        var device = (GlRenderDevice)RenderPipeline.Device;
         var scene = ShowcaseScene.Load();
         var frame = new Frame(scene.Camera, device);
         var sobel = (SobelOutlineRendererFeature)frame.Setup(nameof(SobelOutlineRendererFeature)).Features.Single(f => f is SobelOutlineRendererFeature);
