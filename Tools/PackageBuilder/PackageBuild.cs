@@ -73,15 +73,18 @@ public static class PackageBuild
             var manifest = doc.ToUtf8Json();
             var manifestFile = PackageFiles.ManifestFile(package, version);
             var signatureFile = PackageFiles.SignatureFile(package, version);
-            var unchanged = output.Contains(manifestFile) && File.ReadAllBytes(output.PathOf(manifestFile)).AsSpan().SequenceEqual(manifest);
-            if (!force && !unchanged && output.Contains(manifestFile))
+            var existing = output.Contains(manifestFile) ? File.ReadAllBytes(output.PathOf(manifestFile)) : null;
+            if (!force && existing is not null && !existing.AsSpan().SequenceEqual(manifest))
                 throw new PackageException("version " + version + " is already in " + Path.GetFullPath(outDir) + " with other content; clients that hold it would never fetch the new one: build a new version (or give --force)");
 
             var key = trustedPublicKey ?? ManifestSignature.PublicKeyOf(privateKeyPem);
             var signature = ManifestSignature.Sign(manifest, privateKeyPem);
             if (!ManifestSignature.Verify(manifest, signature, key))
-                throw new PackageException("the signing key does not match the public key the client trusts; nothing was written");
+                throw new PackageException("the signing key does not match the public key the clients trust (the .pub file beside the key): nothing was written");
 
+            // The same content built again keeps its files when their signature holds.
+            var unchanged = existing is not null && existing.AsSpan().SequenceEqual(manifest) && output.Contains(signatureFile)
+                && ManifestSignature.Verify(existing, File.ReadAllText(output.PathOf(signatureFile)), key);
             var written = 0;
             foreach (var (temp, name) in staged)
             {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Help;
 
 namespace Quorvel.Tools;
@@ -26,6 +27,22 @@ internal static class CommandLineRun
     {
         foreach (var v in command.Options.OfType<VersionOption>().ToList())
             command.Options.Remove(v);
+    }
+
+    /// <summary>A whole-number option whose values outside <paramref name="min"/>..<paramref name="max"/> are refused, naming the range.</summary>
+    public static Option<long> Number(string name, long min, long max, string meaning)
+    {
+        var option = new Option<long>(name);
+        option.CustomParser = result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+                return value;
+            var range = max == long.MaxValue ? min.ToString(CultureInfo.InvariantCulture) + " or more" : min.ToString(CultureInfo.InvariantCulture) + " to " + max.ToString(CultureInfo.InvariantCulture);
+            result.AddError(name + ": '" + text + "' is not " + meaning + " (" + range + ")");
+            return 0;
+        };
+        return option;
     }
 
     /// <summary>Refuses a folder that does not exist.</summary>
