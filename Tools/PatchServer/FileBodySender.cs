@@ -12,7 +12,7 @@ namespace Quorvel.Tools.PatchServer;
 /// </summary>
 internal sealed class FileBodySender(HttpContext context, IHttpResponseBodyFeature inner, StaticFileServer server, int request, string path, FileFault? fault) : IHttpResponseBodyFeature
 {
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 256 * 1024;
 
     /// <summary>File bytes sent so far.</summary>
     public long BytesSent { get; private set; }
@@ -29,7 +29,7 @@ internal sealed class FileBodySender(HttpContext context, IHttpResponseBodyFeatu
 
     public async Task SendFileAsync(string filePath, long offset, long? count, CancellationToken cancellationToken = default)
     {
-        using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0, FileOptions.SequentialScan);
         var size = file.Length;
         var length = count ?? size - offset;
         var toSend = fault == FileFault.DropMidway ? length / 2 : length;
@@ -47,7 +47,8 @@ internal sealed class FileBodySender(HttpContext context, IHttpResponseBodyFeatu
                 var chunk = rate > 0 ? Math.Clamp(rate / 16, 64, 16 * 1024) : ChunkSize;
                 var want = (int)Math.Min(chunk, toSend - BytesSent);
                 var memory = writer.GetMemory(want)[..want];
-                var n = await RandomAccess.ReadAsync(file.SafeFileHandle, memory, offset + BytesSent, cancellationToken).ConfigureAwait(false);
+                // Reads come from the page cache as a rule: done in place, they cost less than a hand-off.
+                var n = RandomAccess.Read(file.SafeFileHandle, memory.Span, offset + BytesSent);
                 if (n == 0)
                     throw new IOException(filePath + " became shorter while it was being sent");
                 if (corruptAt >= BytesSent && corruptAt < BytesSent + n)

@@ -33,6 +33,9 @@ public sealed class StaticFileServer : IDisposable
     /// <summary>The largest request head (request line and headers) accepted.</summary>
     public const int MaxHeadBytes = 16 * 1024;
 
+    /// <summary>Response bytes a connection may have queued before the sender waits for the client.</summary>
+    private const int ResponseBufferBytes = 1024 * 1024;
+
     private readonly string _root;
     private readonly int _requestedPort;
     private readonly ConcurrentQueue<string> _requests = new();
@@ -87,6 +90,7 @@ public sealed class StaticFileServer : IDisposable
             k.Limits.KeepAliveTimeout = IdleTimeout;
             k.Limits.MaxRequestHeadersTotalSize = MaxHeadBytes;
             k.Limits.MaxRequestLineSize = MaxHeadBytes / 2;
+            k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
             k.Limits.MaxConcurrentConnections = MaxConnections ?? DefaultMaxConnections();
             k.Listen(IPAddress.Loopback, port, l => l.Protocols = HttpProtocols.Http1);
         });
@@ -102,7 +106,8 @@ public sealed class StaticFileServer : IDisposable
             RedirectToAppendTrailingSlash = false,
         });
         app.Run(AnswerNothingHereAsync);
-        app.StartAsync().GetAwaiter().GetResult();
+        // Started and stopped on the thread pool: the caller's thread may carry a context nobody pumps while it waits.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         Port = new Uri(address).Port;
         _app = app;
@@ -114,10 +119,11 @@ public sealed class StaticFileServer : IDisposable
         if (_app is not { } app)
             return;
         _app = null;
-        using var now = new CancellationTokenSource();
-        now.Cancel();
-        app.StopAsync(now.Token).GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            await app.StopAsync(new CancellationToken(canceled: true)).ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }).GetAwaiter().GetResult();
     }
 
     public void Dispose() => Stop();

@@ -1,4 +1,6 @@
 if (Quorvel.Benchmarks.Download.PatchDownloadMeasure.TryRun(args) is { } code)
     return code;
+if (args is [Quorvel.Benchmarks.Download.PatchServerVsNginx.Command])
+    return Quorvel.Benchmarks.Download.PatchServerVsNginx.Run();
 Quorvel.Benchmarks.BenchmarkEntry.Run(args);
 return 0;
