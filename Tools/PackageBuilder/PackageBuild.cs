@@ -11,56 +11,133 @@ public sealed record PackageBuildResult(string Version, string ManifestPath, int
 /// Builds one package version from an Assets folder and its collection rules into an output folder laid
 /// out as the server serves it: bundles named by content hash, the signed manifest, and the version file
 /// last, so a server never offers a version whose files are not there yet. Earlier versions stay.
-/// With allowDowngrade the signed manifest says that this version may replace newer ones (a roll-back).
 /// </summary>
 public static class PackageBuild
 {
-    public static PackageBuildResult Build(string assetsRoot, string version, string outDir, string privateKeyPem, string package = "DefaultPackage", bool allowDowngrade = false)
+    private const int CopyBufferSize = 1 << 20;
+
+    /// <summary>
+    /// Builds <paramref name="version"/>. Unless <paramref name="force"/>, refuses a version text the client
+    /// cannot read, a version lower than the folder's current one, and a version the folder already holds
+    /// with another manifest. The manifest on disk is checked against <paramref name="trustedPublicKey"/>
+    /// (default: the signing key's own) before the version file names it. <paramref name="allowDowngrade"/>
+    /// signs into the manifest that this version deliberately replaces newer ones (a roll-back clients accept),
+    /// and lets it be lower than the folder's current version.
+    /// </summary>
+    public static PackageBuildResult Build(string assetsRoot, string version, string outDir, string privateKeyPem, string package = "DefaultPackage",
+        bool force = false, string? trustedPublicKey = null, bool allowDowngrade = false)
     {
         if (!NameRules.IsSafe(version))
             throw new PackageException(NameRules.Explain("version", version));
         if (!NameRules.IsSafe(package))
             throw new PackageException(NameRules.Explain("package name", package));
+        var output = new PackageCache(outDir);
+        if (!force)
+            RefuseVersion(output, package, version, allowDowngrade);
         var collected = AssetCollector.Collect(assetsRoot, CollectRules.Load(assetsRoot));
         Directory.CreateDirectory(outDir);
-        var output = new PackageCache(outDir);
 
         var doc = new ManifestDocument { Package = package, Version = version, AllowDowngrade = allowDowngrade };
-        var written = 0;
-        foreach (var bundle in collected)
+        var staged = new List<(string Temp, string Name)>();
+        try
         {
-            using var content = new MemoryStream();
-            foreach (var asset in bundle.Assets)
+            var buffer = new byte[CopyBufferSize];
+            foreach (var bundle in collected)
             {
-                var bytes = File.ReadAllBytes(asset.SourceFile);
-                doc.Assets.Add(new ManifestAsset
+                var temp = Path.Combine(outDir, "build-" + Guid.NewGuid().ToString("N") + PackageCache.TempSuffix);
+                staged.Add((temp, ""));
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                long size = 0;
+                using (var content = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
                 {
-                    Address = asset.Address,
-                    Path = asset.Path,
-                    Kind = asset.Kind,
-                    Bundle = doc.Bundles.Count,
-                    Offset = content.Length,
-                    Length = bytes.Length,
-                    Tags = asset.Tags,
-                });
-                content.Write(bytes);
+                    foreach (var asset in bundle.Assets)
+                    {
+                        var length = AppendAsset(asset.SourceFile, content, hash, buffer);
+                        doc.Assets.Add(new ManifestAsset
+                        {
+                            Address = asset.Address,
+                            Path = asset.Path,
+                            Kind = asset.Kind,
+                            Bundle = doc.Bundles.Count,
+                            Offset = size,
+                            Length = length,
+                            Tags = asset.Tags,
+                        });
+                        size += length;
+                    }
+                    content.Flush(flushToDisk: true);
+                }
+                var sha = Convert.ToHexStringLower(hash.GetHashAndReset());
+                var name = PackageFiles.BundleFile(sha);
+                staged[^1] = (temp, name);
+                doc.Bundles.Add(new ManifestBundle { Name = name, Size = size, Sha256 = sha });
             }
-            var data = content.ToArray();
-            var sha = Convert.ToHexStringLower(SHA256.HashData(data));
-            var name = PackageFiles.BundleFile(sha);
-            if (!output.Contains(name))
+
+            var manifest = doc.ToUtf8Json();
+            var manifestFile = PackageFiles.ManifestFile(package, version);
+            var signatureFile = PackageFiles.SignatureFile(package, version);
+            var existing = output.Contains(manifestFile) ? File.ReadAllBytes(output.PathOf(manifestFile)) : null;
+            if (!force && existing is not null && !existing.AsSpan().SequenceEqual(manifest))
+                throw new PackageException("version " + version + " is already in " + Path.GetFullPath(outDir) + " with other content; clients that hold it would never fetch the new one: build a new version (or give --force)");
+
+            var key = trustedPublicKey ?? ManifestSignature.PublicKeyOf(privateKeyPem);
+            var signature = ManifestSignature.Sign(manifest, privateKeyPem);
+            if (!ManifestSignature.Verify(manifest, signature, key))
+                throw new PackageException("the signing key does not match the public key the clients trust (the .pub file beside the key): nothing was written");
+
+            // The same content built again keeps its files when their signature holds.
+            var unchanged = existing is not null && existing.AsSpan().SequenceEqual(manifest) && output.Contains(signatureFile)
+                && ManifestSignature.Verify(existing, File.ReadAllText(output.PathOf(signatureFile)), key);
+            var written = 0;
+            foreach (var (temp, name) in staged)
             {
-                output.WriteAtomically(name, data);
+                if (output.Contains(name))
+                    continue;
+                File.Move(temp, output.PathOf(name));
                 written++;
             }
-            doc.Bundles.Add(new ManifestBundle { Name = name, Size = data.Length, Sha256 = sha });
+            if (!unchanged)
+            {
+                output.WriteAtomically(signatureFile, Encoding.ASCII.GetBytes(signature));
+                output.WriteAtomically(manifestFile, manifest);
+            }
+            if (!ManifestSignature.Verify(File.ReadAllBytes(output.PathOf(manifestFile)), File.ReadAllText(output.PathOf(signatureFile)), key))
+                throw new PackageException(output.PathOf(manifestFile) + ": the manifest as written does not pass its signature check; the version file was left as it was");
+            output.WriteAtomically(PackageFiles.VersionFile(package), Encoding.UTF8.GetBytes(version));
+            return new PackageBuildResult(version, output.PathOf(manifestFile), doc.Bundles.Count, doc.Assets.Count, written);
         }
+        finally
+        {
+            foreach (var (temp, _) in staged)
+                File.Delete(temp);
+        }
+    }
 
-        var manifest = doc.ToUtf8Json();
-        var signature = ManifestSignature.Sign(manifest, privateKeyPem);
-        output.WriteAtomically(PackageFiles.SignatureFile(package, version), Encoding.ASCII.GetBytes(signature));
-        output.WriteAtomically(PackageFiles.ManifestFile(package, version), manifest);
-        output.WriteAtomically(PackageFiles.VersionFile(package), Encoding.UTF8.GetBytes(version));
-        return new PackageBuildResult(version, output.PathOf(PackageFiles.ManifestFile(package, version)), doc.Bundles.Count, doc.Assets.Count, written);
+    /// <summary>Refuses a version text the client cannot read, or one below the version the folder offers now.</summary>
+    private static void RefuseVersion(PackageCache output, string package, string version, bool allowDowngrade)
+    {
+        if (!PackageVersion.TryParse(version, out var wanted, out var error))
+            throw new PackageException("version '" + version + "' is not a version the client can read (" + error + "): give one such as 1.2.0 (or --force)");
+        var versionFile = PackageFiles.VersionFile(package);
+        if (!output.Contains(versionFile))
+            return;
+        var currentText = File.ReadAllText(output.PathOf(versionFile)).Trim();
+        if (!allowDowngrade && PackageVersion.TryParse(currentText, out var current, out _) && wanted < current)
+            throw new PackageException("version " + version + " is lower than the folder's current version " + currentText + ": give --allow-downgrade to roll clients back to it (or --force)");
+    }
+
+    /// <summary>Copies one asset's bytes onto the end of its bundle, hashing them on the way; returns its length.</summary>
+    private static long AppendAsset(string sourceFile, Stream bundle, IncrementalHash bundleHash, byte[] buffer)
+    {
+        using var source = new FileStream(sourceFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = 0;
+        int n;
+        while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            bundleHash.AppendData(buffer, 0, n);
+            bundle.Write(buffer, 0, n);
+            length += n;
+        }
+        return length;
     }
 }

@@ -1,28 +1,47 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 
 namespace Quorvel.Tools.PatchServer;
 
 /// <summary>
-/// A small HTTP/1.1 server of a folder's files on 127.0.0.1: GET and HEAD, single byte ranges, ETags,
-/// keep-alive, an optional rate limit, and switchable faults per file. It serves plain static files, as
-/// any web server or CDN would, so the client can rely on nothing particular to it.
+/// A folder's files over HTTP/1.1 on 127.0.0.1 (Kestrel and its static file handler): GET and HEAD,
+/// byte ranges, ETags and conditional requests, keep-alive, an optional rate limit, and switchable faults
+/// per file. It serves plain static files, as any web server or CDN would, so the client can rely on
+/// nothing particular to it. Bodies are streamed from disk; slow, idle and half-sent connections are
+/// bounded by Kestrel's limits.
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
-    private const int ChunkSize = 16 * 1024;
+    /// <summary>How long a client may take to send a request's head.</summary>
+    public static readonly TimeSpan HeaderTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a kept-alive connection may sit idle between requests.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest request head (request line and headers) accepted.</summary>
+    public const int MaxHeadBytes = 16 * 1024;
+
+    /// <summary>Response bytes a connection may have queued before the sender waits for the client.</summary>
+    private const int ResponseBufferBytes = 1024 * 1024;
+
     private readonly string _root;
     private readonly int _requestedPort;
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<ServedBody> _served = new();
     private int _requestCount;
-    private readonly ConcurrentDictionary<Socket, byte> _clients = new();
-    private TcpListener? _listener;
-    private CancellationTokenSource? _stop;
-    private Task? _acceptLoop;
+    private WebApplication? _app;
 
     /// <summary>Serves <paramref name="root"/>; port 0 picks a free one.</summary>
     public StaticFileServer(string root, int port = 0)
@@ -49,273 +68,157 @@ public sealed class StaticFileServer : IDisposable
     /// <summary>File bodies sent, in the order they ended (a body cut off by a vanished client ends late).</summary>
     public IReadOnlyList<ServedBody> Served => _served.ToArray();
 
-    public bool IsRunning => _listener is not null;
+    /// <summary>Where a line for each answered request goes; none when null.</summary>
+    public RequestLog? Log { get; init; }
+
+    /// <summary>Connections held at once, further ones being closed as they arrive; by default what the open-files limit allows.</summary>
+    public int? MaxConnections { get; init; }
+
+    public bool IsRunning => _app is not null;
 
     public void Start()
     {
-        if (_listener is not null)
+        if (_app is not null)
             return;
-        _stop = new CancellationTokenSource();
         // After a stop it comes back on the same port, so clients see a server that went away and returned.
-        _listener = new TcpListener(IPAddress.Loopback, Port != 0 ? Port : _requestedPort);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptLoopAsync(_listener, _stop.Token);
+        var port = Port != 0 ? Port : _requestedPort;
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.RequestHeadersTimeout = HeaderTimeout;
+            k.Limits.KeepAliveTimeout = IdleTimeout;
+            k.Limits.MaxRequestHeadersTotalSize = MaxHeadBytes;
+            k.Limits.MaxRequestLineSize = MaxHeadBytes / 2;
+            k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
+            k.Limits.MaxConcurrentConnections = MaxConnections ?? DefaultMaxConnections();
+            k.Listen(IPAddress.Loopback, port, l => l.Protocols = HttpProtocols.Http1);
+        });
+        // Stopping drops open connections at once rather than waiting for their bodies to finish.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.Zero);
+        var app = builder.Build();
+        app.Use(ServeAsync);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new FaultedFiles(new PhysicalFileProvider(_root), FaultFor),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            RedirectToAppendTrailingSlash = false,
+        });
+        app.Run(AnswerNothingHereAsync);
+        // Started and stopped on the thread pool: the caller's thread may carry a context nobody pumps while it waits.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        Port = new Uri(address).Port;
+        _app = app;
     }
 
     /// <summary>Stops listening and drops every open connection; <see cref="Start"/> serves again on the same port.</summary>
     public void Stop()
     {
-        if (_listener is null)
+        if (_app is not { } app)
             return;
-        _stop!.Cancel();
-        _listener.Stop();
-        foreach (var c in _clients.Keys)
+        _app = null;
+        Task.Run(async () =>
         {
-            try
-            {
-                c.Close();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
-        }
-        _clients.Clear();
-        try
-        {
-            _acceptLoop?.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-        }
-        _listener = null;
-        _stop.Dispose();
-        _stop = null;
+            await app.StopAsync(new CancellationToken(canceled: true)).ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }).GetAwaiter().GetResult();
     }
 
     public void Dispose() => Stop();
 
-    private async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
-    {
-        while (!ct.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(ct).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            socket.NoDelay = true;
-            _clients[socket] = 0;
-            _ = Task.Run(() => ServeConnectionAsync(socket, ct), CancellationToken.None);
-        }
-    }
-
-    private async Task ServeConnectionAsync(Socket socket, CancellationToken ct)
-    {
-        try
-        {
-            await using var stream = new NetworkStream(socket, ownsSocket: true);
-            var reader = new RequestReader(stream);
-            while (!ct.IsCancellationRequested)
-            {
-                var request = await reader.ReadAsync(ct).ConfigureAwait(false);
-                if (request is null)
-                    return;
-                int index;
-                lock (_requests)
-                {
-                    index = _requestCount++;
-                    _requests.Enqueue(request.Target);
-                }
-                if (!await RespondAsync(stream, request, index, ct).ConfigureAwait(false))
-                    return;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        finally
-        {
-            _clients.TryRemove(socket, out _);
-        }
-    }
-
-    /// <summary>Answers one request; false when the connection is to be closed.</summary>
-    private async Task<bool> RespondAsync(Stream stream, HttpRequest request, int index, CancellationToken ct)
-    {
-        if (request.Method is not ("GET" or "HEAD"))
-        {
-            await WriteSimpleAsync(stream, 405, "Method Not Allowed", request, ct).ConfigureAwait(false);
-            return request.KeepAlive;
-        }
-        var file = MapToFile(request.Path);
-        var fault = file is null ? null : FaultFor(Path.GetFileName(file));
-        if (fault == FileFault.NoAnswer)
-        {
-            await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
-            return false;
-        }
-        if (fault == FileFault.ServerError)
-        {
-            await WriteSimpleAsync(stream, 500, "Internal Server Error", request, ct).ConfigureAwait(false);
-            return request.KeepAlive;
-        }
-        if (file is null || fault == FileFault.NotFound || !File.Exists(file))
-        {
-            await WriteSimpleAsync(stream, 404, "Not Found", request, ct).ConfigureAwait(false);
-            return request.KeepAlive;
-        }
-
-        var info = new FileInfo(file);
-        var content = await File.ReadAllBytesAsync(file, ct).ConfigureAwait(false);
-        if (fault == FileFault.Corrupt && content.Length > 0)
-            content[content.Length / 2] ^= 0x5A;
-        if (fault == FileFault.Truncate)
-            content = content.AsSpan(0, content.Length / 2).ToArray();
-        var etag = "\"" + content.LongLength.ToString("x", CultureInfo.InvariantCulture) + "-" + info.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + (fault is null ? "" : "-" + fault) + "\"";
-
-        if (request.Header("If-None-Match") == etag)
-        {
-            await WriteHeadAsync(stream, 304, "Not Modified", request, [("ETag", etag)], 0, ct).ConfigureAwait(false);
-            return request.KeepAlive;
-        }
-
-        long start = 0, length = content.LongLength;
-        var status = 200;
-        var range = request.Header("Range");
-        var ifRange = request.Header("If-Range");
-        if (range is not null && (ifRange is null || ifRange == etag))
-        {
-            if (!TryParseRange(range, content.LongLength, out start, out length))
-            {
-                await WriteHeadAsync(stream, 416, "Range Not Satisfiable", request, [("Content-Range", "bytes */" + content.LongLength.ToString(CultureInfo.InvariantCulture))], 0, ct).ConfigureAwait(false);
-                return request.KeepAlive;
-            }
-            status = 206;
-        }
-
-        var headers = new List<(string, string)>
-        {
-            ("Content-Type", "application/octet-stream"),
-            ("Accept-Ranges", "bytes"),
-            ("ETag", etag),
-            ("Last-Modified", info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture)),
-        };
-        if (status == 206)
-            headers.Add(("Content-Range", "bytes " + start.ToString(CultureInfo.InvariantCulture) + "-" + (start + length - 1).ToString(CultureInfo.InvariantCulture) + "/" + content.LongLength.ToString(CultureInfo.InvariantCulture)));
-        await WriteHeadAsync(stream, status, status == 206 ? "Partial Content" : "OK", request, headers, length, ct).ConfigureAwait(false);
-        if (request.Method == "HEAD")
-            return request.KeepAlive;
-
-        var toSend = fault == FileFault.DropMidway ? length / 2 : length;
-        await WriteBodyAsync(stream, new ServedBody(index, request.Path, start, 0), content.AsMemory((int)start, (int)toSend), ct).ConfigureAwait(false);
-        return fault != FileFault.DropMidway && request.KeepAlive;
-    }
+    internal void RecordServed(ServedBody body) => _served.Enqueue(body);
 
     private FileFault? FaultFor(string fileName) =>
-        Faults.TryGetValue(fileName, out var f) ? f : Faults.TryGetValue("*", out var all) ? all : null;
+        fileName.Length == 0 ? null : Faults.TryGetValue(fileName, out var f) ? f : Faults.TryGetValue("*", out var all) ? all : null;
 
-    private string? MapToFile(string path)
+    private async Task ServeAsync(HttpContext context, RequestDelegate next)
     {
-        string decoded;
+        var started = Stopwatch.GetTimestamp();
+        var target = context.Features.GetRequiredFeature<IHttpRequestFeature>().RawTarget;
+        int index;
+        lock (_requests)
+        {
+            index = _requestCount++;
+            _requests.Enqueue(target);
+        }
+        var path = context.Request.Path.Value ?? "/";
+        var fault = FaultFor(Path.GetFileName(path));
+        var body = new FileBodySender(context, context.Features.GetRequiredFeature<IHttpResponseBodyFeature>(), this, index, path, fault);
         try
         {
-            decoded = Uri.UnescapeDataString(path);
-        }
-        catch (UriFormatException)
-        {
-            return null;
-        }
-        var segments = decoded.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (segments.Any(s => s is "." or ".." || s.Contains('\\') || s.Contains('\0')))
-            return null;
-        var full = Path.GetFullPath(Path.Combine([_root, .. segments]));
-        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
-
-    private static bool TryParseRange(string header, long size, out long start, out long length)
-    {
-        start = 0;
-        length = 0;
-        if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(','))
-            return false;
-        var spec = header[6..].Trim();
-        var dash = spec.IndexOf('-');
-        if (dash < 0)
-            return false;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
-        if (first.Length == 0)
-        {
-            if (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var suffix) || suffix == 0 || size == 0)
-                return false;
-            length = Math.Min(suffix, size);
-            start = size - length;
-            return true;
-        }
-        if (!long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= size)
-            return false;
-        var end = size - 1;
-        if (last.Length > 0 && (!long.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out end) || end < start))
-            return false;
-        end = Math.Min(end, size - 1);
-        length = end - start + 1;
-        return true;
-    }
-
-    private async Task WriteBodyAsync(Stream stream, ServedBody record, ReadOnlyMemory<byte> body, CancellationToken ct)
-    {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        long sent = 0;
-        try
-        {
-            while (sent < body.Length)
+            switch (fault)
             {
-                var rate = RateBytesPerSecond;
-                // Under a limit, about sixteen writes a second, so even a small file arrives gradually.
-                var chunk = rate > 0 ? Math.Clamp(rate / 16, 64, ChunkSize) : ChunkSize;
-                var n = (int)Math.Min(chunk, body.Length - sent);
-                await stream.WriteAsync(body.Slice((int)sent, n), ct).ConfigureAwait(false);
-                sent += n;
-                if (rate > 0)
-                {
-                    var due = TimeSpan.FromSeconds((double)sent / rate) - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                    if (due > TimeSpan.Zero)
-                        await Task.Delay(due, ct).ConfigureAwait(false);
-                }
+                case FileFault.NoAnswer:
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                    return;
+                case FileFault.ServerError:
+                    await AnswerAsync(context, StatusCodes.Status500InternalServerError, "Internal Server Error").ConfigureAwait(false);
+                    return;
+                default:
+                    context.Features.Set<IHttpResponseBodyFeature>(body);
+                    await next(context).ConfigureAwait(false);
+                    return;
             }
-            await stream.FlushAsync(ct).ConfigureAwait(false);
         }
         finally
         {
-            _served.Enqueue(record with { Bytes = sent });
+            Log?.Write(context.Connection.RemoteIpAddress?.ToString() ?? "-", context.Request.Method, target, context.Response.StatusCode, body.BytesSent, Stopwatch.GetElapsedTime(started));
         }
     }
 
-    private static Task WriteSimpleAsync(Stream stream, int status, string reason, HttpRequest request, CancellationToken ct) =>
-        WriteWithBodyAsync(stream, status, reason, request, Encoding.ASCII.GetBytes(status.ToString(CultureInfo.InvariantCulture) + " " + reason + "\n"), ct);
-
-    private static async Task WriteWithBodyAsync(Stream stream, int status, string reason, HttpRequest request, byte[] body, CancellationToken ct)
+    private static Task AnswerNothingHereAsync(HttpContext context)
     {
-        await WriteHeadAsync(stream, status, reason, request, [("Content-Type", "text/plain")], body.Length, ct).ConfigureAwait(false);
-        if (request.Method != "HEAD")
-            await stream.WriteAsync(body, ct).ConfigureAwait(false);
-        await stream.FlushAsync(ct).ConfigureAwait(false);
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.Headers.Allow = "GET, HEAD";
+            return AnswerAsync(context, StatusCodes.Status405MethodNotAllowed, "Method Not Allowed");
+        }
+        return AnswerAsync(context, StatusCodes.Status404NotFound, "Not Found");
     }
 
-    private static async Task WriteHeadAsync(Stream stream, int status, string reason, HttpRequest request, IEnumerable<(string Name, string Value)> headers, long contentLength, CancellationToken ct)
+    private static Task AnswerAsync(HttpContext context, int status, string reason)
     {
-        var sb = new StringBuilder();
-        sb.Append("HTTP/1.1 ").Append(status.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(reason).Append("\r\n");
-        foreach (var (name, value) in headers)
-            sb.Append(name).Append(": ").Append(value).Append("\r\n");
-        if (status != 304)
-            sb.Append("Content-Length: ").Append(contentLength.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
-        sb.Append("Connection: ").Append(request.KeepAlive ? "keep-alive" : "close").Append("\r\n\r\n");
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), ct).ConfigureAwait(false);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain";
+        var text = status.ToString(CultureInfo.InvariantCulture) + " " + reason + "\n";
+        context.Response.ContentLength = text.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.WriteAsync(text);
+    }
+
+    /// <summary>
+    /// What the open-files limit leaves after the descriptors the process already holds (the runtime keeps
+    /// its loaded modules open) and a reserve for modules loaded later, halved so that every connection can
+    /// also hold the file it sends: accepting then never runs out of descriptors.
+    /// </summary>
+    private static int DefaultMaxConnections()
+    {
+        const int Fallback = 1000, Reserve = 64, Most = 10_000;
+        try
+        {
+            var inUse = Directory.EnumerateFileSystemEntries("/proc/self/fd").Count();
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                    continue;
+                var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                if (long.TryParse(soft, NumberStyles.None, CultureInfo.InvariantCulture, out var limit))
+                    return (int)Math.Clamp((limit - inUse - Reserve) / 2, 1, Most);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return Fallback;
     }
 }

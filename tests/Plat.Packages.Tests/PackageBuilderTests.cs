@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Quorvel.Tools.PackageBuilder;
 
@@ -71,21 +70,60 @@ public sealed class PackageBuilderTests : IDisposable
             File.ReadAllText(Path.Combine(outDir, "DefaultPackage_1.0.0.manifest.sig")),
             read.ManifestPublicKey));
 
-        Assert.Equal(1, RunBuilder("--assets", Path.Combine(_world.Root, "nowhere"), "--version", "1.0.0", "--out", outDir, "--key", key).Code);
-        Assert.Equal(2, RunBuilder("--version", "1.0.0").Code);
+    }
+
+    /// <summary>What the folder holds before the build under test, and the build's version.</summary>
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { "not a version", "notaversion", "version 'notaversion' is not a version the client can read" },
+        { "lower than the current one", "1.0.5", "version 1.0.5 is lower than the folder's current version 1.1.0" },
+        { "already there with other content", "1.1.0", "version 1.1.0 is already in " },
+        { "a public key that is not the signing key's", "1.2.0", "the signing key does not match the public key the clients trust" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_build_that_would_strand_clients_is_refused_leaving_the_folder_as_it_was_unless_forced(string _, string version, string expected)
+    {
+        var key = Path.Combine(_world.Root, "keys", "signing.pem");
+        Assert.Equal(0, RunBuilder("--new-key", "--key", key).Code);
+        var outDir = Path.Combine(_world.Root, "out");
+        string[] Build(params string[] extra) => ["--assets", _world.Assets, "--version", version, "--out", outDir, "--key", key, .. extra];
+        Assert.Equal(0, RunBuilder("--assets", _world.Assets, "--version", "1.1.0", "--out", outDir, "--key", key).Code);
+        _world.WriteAsset("AssetRaw/Misc/late.txt", "changed");
+        if (expected.Contains("public key", StringComparison.Ordinal))
+            File.WriteAllText(Path.ChangeExtension(key, ".pub"), ManifestSignature.CreateKeyPair().PublicKeyBase64);
+        var before = Directory.GetFiles(outDir).ToDictionary(f => f, File.ReadAllBytes);
+
+        var refused = RunBuilder(Build());
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("PackageBuilder: " + expected, refused.Output);
+        Assert.Single(refused.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(outDir).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+
+        // Forced, it builds what it was told, but never past a signature check that fails.
+        var forced = RunBuilder(Build("--force"));
+        var keyMismatch = expected.Contains("public key", StringComparison.Ordinal);
+        Assert.Equal(keyMismatch ? 1 : 0, forced.Code);
+        Assert.Equal(keyMismatch ? "1.1.0" : version, File.ReadAllText(Path.Combine(outDir, "PackageManifest_DefaultPackage.version")));
+    }
+
+    [Fact]
+    public void The_same_content_built_again_as_the_same_version_is_no_change()
+    {
+        var first = _world.BuildServed("1.1.0");
+        var files = Directory.GetFiles(_world.ServedRoot).ToDictionary(f => f, File.ReadAllBytes);
+        var again = _world.BuildServed("1.1.0");
+        Assert.Equal(0, again.BundlesWritten);
+        Assert.Equal(first.ManifestPath, again.ManifestPath);
+        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        Assert.DoesNotContain(Directory.GetFiles(_world.ServedRoot), f => f.EndsWith(PackageCache.TempSuffix, StringComparison.Ordinal));
     }
 
     private static (int Code, string Output) RunBuilder(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "PackageBuilder.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args)
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, output.Result + error.Result);
+        var (code, output, error) = ToolProcess.Run("PackageBuilder", args);
+        return (code, output + error);
     }
 }

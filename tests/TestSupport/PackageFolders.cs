@@ -62,8 +62,8 @@ public sealed class PackageFolders : IDisposable
         }
     }
 
-    /// <summary>Builds a version of the Assets tree into the built-in folder.</summary>
-    public PackageBuildResult BuildBuiltIn(string version) => PackageBuild.Build(Assets, version, BuiltInFolder, SigningKey.PrivatePem);
+    /// <summary>Builds a version of the Assets tree into the built-in folder, replacing what it held, as the app's build does.</summary>
+    public PackageBuildResult BuildBuiltIn(string version) => PackageBuild.Build(Assets, version, BuiltInFolder, SigningKey.PrivatePem, force: true);
 
     /// <summary>Builds a version into the served folder.</summary>
     public PackageBuildResult BuildServed(string version) => PackageBuild.Build(Assets, version, ServedRoot, SigningKey.PrivatePem);
