@@ -8,7 +8,9 @@ namespace Plat.Packages;
 /// starts nothing; <see cref="Begin"/> starts as many workers as transfers are allowed at once, each
 /// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
-/// downloader takes in the files that ended and reports progress.
+/// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
+/// cache has made it durable: verified files are synced in batches, at most about once a second and
+/// always before the last worker ends.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -18,6 +20,9 @@ public sealed class PatchDownloader : Operation
     private readonly PackageCache? _cache;
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
+    private readonly Lock _batchLock = new();
+    private long _lastFlush = Environment.TickCount64;
     private IDisposable? _step;
     private int _liveWorkers;
     private int _stopStarting;
@@ -38,6 +43,7 @@ public sealed class PatchDownloader : Operation
         for (var i = 0; i < files.Count; i++)
         {
             _files[i] = new FileTransfer(files[i], cache!, options!);
+            _byName[files[i].Name] = _files[i];
             held += _files[i].Received;
             TotalDownloadBytes += files[i].Size;
         }
@@ -103,23 +109,51 @@ public sealed class PatchDownloader : Operation
             // Once a file has failed for good no worker takes another one.
             while (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested && _waiting.TryDequeue(out var transfer))
             {
-                Exception? error = null;
                 try
                 {
                     await transfer.RunAsync(ct).ConfigureAwait(false);
                 }
                 catch (Exception ex)
                 {
-                    error = ex;
                     Volatile.Write(ref _stopStarting, 1);
+                    _ended.Enqueue((transfer, ex));
+                    continue;
                 }
-                _ended.Enqueue((transfer, error));
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastFlush) >= BatchMilliseconds)
+                    FlushBatch();
             }
         }
         finally
         {
+            // What this worker verified is durable before it stops counting as live.
+            FlushBatch();
             // After the last result is queued: the main thread reads this count before it drains the queue.
             Interlocked.Decrement(ref _liveWorkers);
+        }
+    }
+
+    private const long BatchMilliseconds = 1000;
+
+    /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
+    private void FlushBatch()
+    {
+        lock (_batchLock)
+        {
+            Interlocked.Exchange(ref _lastFlush, Environment.TickCount64);
+            try
+            {
+                foreach (var name in _cache!.FlushVerified())
+                {
+                    if (_byName.TryGetValue(name, out var t))
+                        _ended.Enqueue((t, null));
+                }
+            }
+            catch (CacheSyncException ex)
+            {
+                Volatile.Write(ref _stopStarting, 1);
+                var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
+                _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
+            }
         }
     }
 
