@@ -9,8 +9,9 @@ namespace Plat.Packages;
 /// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
 /// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
-/// cache has made it durable: verified files are synced in batches, at most about once a second and
-/// always before the last worker ends.
+/// cache has made it durable. Verified files are synced in batches: a worker that ends a file syncs every
+/// file waiting unless another worker's sync is running (whose next round, or the last worker's, takes it),
+/// so a batch holds whatever ended during the last sync, and nothing waits once the workers have ended.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -22,7 +23,6 @@ public sealed class PatchDownloader : Operation
     private readonly CancellationTokenSource _cancel = new();
     private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
     private readonly Lock _batchLock = new();
-    private long _lastFlush = Environment.TickCount64;
     private IDisposable? _step;
     private int _liveWorkers;
     private int _stopStarting;
@@ -119,41 +119,44 @@ public sealed class PatchDownloader : Operation
                     _ended.Enqueue((transfer, ex));
                     continue;
                 }
-                if (Environment.TickCount64 - Interlocked.Read(ref _lastFlush) >= BatchMilliseconds)
-                    FlushBatch();
+                FlushBatch(wait: false);
             }
         }
         finally
         {
-            // What this worker verified is durable before it stops counting as live.
-            FlushBatch();
+            // What this worker verified is durable before it stops counting as live; after a world reset
+            // nothing is renamed any more, and the files are checked again from their bytes next time.
+            if (!ct.IsCancellationRequested)
+                FlushBatch(wait: true);
             // After the last result is queued: the main thread reads this count before it drains the queue.
             Interlocked.Decrement(ref _liveWorkers);
         }
     }
 
-    private const long BatchMilliseconds = 1000;
-
     /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
-    private void FlushBatch()
+    private void FlushBatch(bool wait)
     {
-        lock (_batchLock)
+        if (!wait && !_batchLock.TryEnter())
+            return;
+        if (wait)
+            _batchLock.Enter();
+        try
         {
-            Interlocked.Exchange(ref _lastFlush, Environment.TickCount64);
-            try
+            foreach (var name in _cache!.FlushVerified())
             {
-                foreach (var name in _cache!.FlushVerified())
-                {
-                    if (_byName.TryGetValue(name, out var t))
-                        _ended.Enqueue((t, null));
-                }
+                if (_byName.TryGetValue(name, out var t))
+                    _ended.Enqueue((t, null));
             }
-            catch (CacheSyncException ex)
-            {
-                Volatile.Write(ref _stopStarting, 1);
-                var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
-                _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
-            }
+        }
+        catch (CacheSyncException ex)
+        {
+            Volatile.Write(ref _stopStarting, 1);
+            var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
+            _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
+        }
+        finally
+        {
+            _batchLock.Exit();
         }
     }
 

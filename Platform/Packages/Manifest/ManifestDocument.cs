@@ -31,11 +31,12 @@ public sealed class ManifestAsset
     public int Bundle { get; set; }
     public long Offset { get; set; }
     public long Length { get; set; }
-    public string[] Tags { get; set; } = [];
 
     /// <summary>Lower-case hex SHA-256 of the asset's own bytes; absent in manifests of the first form, whose assets are checked through their bundle's hash.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Sha256 { get; set; }
+
+    public string[] Tags { get; set; } = [];
 }
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = false)]

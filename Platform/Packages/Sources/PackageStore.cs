@@ -361,7 +361,7 @@ internal sealed class PackageStore
             throw new PackageException(path + ": the file cannot be read: " + ex.Message);
         }
         if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), asset.Sha256, StringComparison.Ordinal))
-            throw new PackageException(path + ": asset '" + asset.Address + "' does not match its SHA-256 in the manifest (the bundle is corrupt or was changed)");
+            throw new PackageException(path + ": asset '" + asset.Address + "': SHA-256 does not match the manifest (the bundle is corrupt or was changed)");
         return bytes;
     }
 
