@@ -10,8 +10,8 @@ namespace Plat.Packages;
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
 /// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
 /// cache has made it durable. Verified files are synced in batches: a worker that ends a file syncs every
-/// file waiting unless another worker's sync is running (whose next round, or the last worker's, takes it),
-/// so a batch holds whatever ended during the last sync, and nothing waits once the workers have ended.
+/// file waiting when the last sync began a quarter of a second ago or more and no other sync runs, and each
+/// worker syncs what waits before it stops, so nothing waits once the workers have ended.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -23,6 +23,7 @@ public sealed class PatchDownloader : Operation
     private readonly CancellationTokenSource _cancel = new();
     private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
     private readonly Lock _batchLock = new();
+    private long _lastFlush = Environment.TickCount64;
     private IDisposable? _step;
     private int _liveWorkers;
     private int _stopStarting;
@@ -119,7 +120,8 @@ public sealed class PatchDownloader : Operation
                     _ended.Enqueue((transfer, ex));
                     continue;
                 }
-                FlushBatch(wait: false);
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastFlush) >= BatchMilliseconds)
+                    FlushBatch(wait: false);
             }
         }
         finally
@@ -133,6 +135,9 @@ public sealed class PatchDownloader : Operation
         }
     }
 
+    // Each sync of the file system costs a journal commit and waits for the writes in flight: few and large batches.
+    private const long BatchMilliseconds = 250;
+
     /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
     private void FlushBatch(bool wait)
     {
@@ -142,6 +147,7 @@ public sealed class PatchDownloader : Operation
             _batchLock.Enter();
         try
         {
+            Interlocked.Exchange(ref _lastFlush, Environment.TickCount64);
             foreach (var name in _cache!.FlushVerified())
             {
                 if (_byName.TryGetValue(name, out var t))

@@ -157,6 +157,9 @@ public static class PackageRatios
 
     private static Sample Timed(Action body)
     {
+        // What earlier samples left to collect is not charged to this one.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var self = Process.GetCurrentProcess();
         var cpu = self.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
