@@ -70,7 +70,7 @@ public sealed class HostModeTests : IDisposable
         { "DefaultPackage_1.1.0.manifest.json", FileFault.NotFound, "manifest", "DefaultPackage_1.1.0.manifest.json Error : HTTP/1.1 404 Not Found" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.NoAnswer, "manifest", "DefaultPackage_1.1.0.manifest.json Error : no answer within 1 s (timeout)" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.Corrupt, "manifest", "DefaultPackage_1.1.0.manifest.json: signature check failed" },
-        { "DefaultPackage_1.1.0.manifest.json", FileFault.Truncate, "manifest", "DefaultPackage_1.1.0.manifest.json: the manifest is corrupt or truncated" },
+        { "DefaultPackage_1.1.0.manifest.json", FileFault.Truncate, "manifest", "DefaultPackage_1.1.0.manifest.json: signature check failed: the manifest is corrupt or truncated" },
         { "DefaultPackage_1.1.0.manifest.json", FileFault.DropMidway, "manifest", "DefaultPackage_1.1.0.manifest.json Error : " },
         { "DefaultPackage_1.1.0.manifest.sig", FileFault.NotFound, "manifest", "DefaultPackage_1.1.0.manifest.sig Error : HTTP/1.1 404 Not Found" },
     };

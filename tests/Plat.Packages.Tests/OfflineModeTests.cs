@@ -156,7 +156,7 @@ public sealed class OfflineModeTests : IDisposable
         { "no version file", w => File.Delete(Path.Combine(w.BuiltInFolder, "PackageManifest_DefaultPackage.version")), "PackageManifest_DefaultPackage.version Error : HTTP/1.1 404 Not Found" },
         { "empty version file", w => File.WriteAllText(Path.Combine(w.BuiltInFolder, "PackageManifest_DefaultPackage.version"), " \n"), "PackageManifest_DefaultPackage.version: the version file is empty" },
         { "version climbing out", w => File.WriteAllText(Path.Combine(w.BuiltInFolder, "PackageManifest_DefaultPackage.version"), "../../etc"), "version '../../etc' is not allowed" },
-        { "truncated manifest", w => Truncate(Path.Combine(w.BuiltInFolder, "DefaultPackage_1.0.0.manifest.json")), "DefaultPackage_1.0.0.manifest.json: the manifest is corrupt or truncated" },
+        { "truncated manifest", w => Truncate(Path.Combine(w.BuiltInFolder, "DefaultPackage_1.0.0.manifest.json")), "DefaultPackage_1.0.0.manifest.json: signature check failed: the manifest is corrupt or truncated" },
         { "changed manifest", w => Replace(Path.Combine(w.BuiltInFolder, "DefaultPackage_1.0.0.manifest.json"), "a_first", "a_fIrst"), "DefaultPackage_1.0.0.manifest.json: signature check failed" },
         { "missing signature", w => File.Delete(Path.Combine(w.BuiltInFolder, "DefaultPackage_1.0.0.manifest.sig")), "DefaultPackage_1.0.0.manifest.sig: the built-in manifest's signature is missing" },
         { "missing manifest", w => File.Delete(Path.Combine(w.BuiltInFolder, "DefaultPackage_1.0.0.manifest.json")), "DefaultPackage_1.0.0.manifest.json: the built-in package has no manifest of version 1.0.0" },

@@ -5,8 +5,9 @@ internal static class DownloadPlan
 {
     /// <summary>
     /// Bundles found neither in the built-in copy nor in the cache, each once. A bundle only ever gets its
-    /// real name in the cache after its hash was checked, so a file of the right size there counts as verified;
-    /// loads check it again and drop it when it no longer matches.
+    /// real name in the cache after its hash was checked and its bytes were synced to the disk, so a file of
+    /// the right size there counts as verified; loads check the bytes they read and drop it when they no
+    /// longer match.
     /// </summary>
     public static List<BundleInfo> Missing(PackageManifest manifest, string builtInFolder, PackageCache cache)
     {

@@ -23,7 +23,7 @@ internal static class ManifestReader
         {
             throw new PackageException(parsed is not null
                 ? fileName + ": signature check failed: the manifest was changed or not signed with the configured key"
-                : fileName + ": the manifest is corrupt or truncated (not valid JSON) and fails its signature check");
+                : fileName + ": signature check failed: the manifest is corrupt or truncated (not valid JSON)");
         }
         if (parsed is null)
             throw new PackageException(fileName + ": the manifest is corrupt: " + parseError);
