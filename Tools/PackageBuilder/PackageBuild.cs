@@ -42,6 +42,8 @@ public static class PackageBuild
                     Offset = content.Length,
                     Length = bytes.Length,
                     Tags = asset.Tags,
+                    // Loads read and check an asset's own range, so each asset carries the hash of its bytes.
+                    Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)),
                 });
                 content.Write(bytes);
             }

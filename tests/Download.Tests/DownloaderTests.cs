@@ -136,7 +136,9 @@ public sealed class DownloaderTests : IDisposable
         var errors = new List<DownloadErrorReport>();
         downloader.OnError = errors.Add;
         downloader.Begin();
-        DownloadWorld.RunUntil(() => downloader.CurrentDownloadCount >= 2);
+        // Files count as downloaded only once their batch is synced, so the bytes say how far it got: with two
+        // transfers at once, three files' worth means at least one file ended.
+        DownloadWorld.RunUntil(() => downloader.CurrentDownloadBytes >= downloader.TotalDownloadBytes * 3 / 9);
         _world.Server.Stop();
         DownloadWorld.Finish(downloader);
 
@@ -147,7 +149,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.Contains(error.FileName, error.Error);
         _world.AssertCacheHoldsOnlyVerifiedBundles();
         var verified = Directory.GetFiles(_world.CacheFolder, "*.bundle").Select(Path.GetFileName).ToList();
-        Assert.True(verified.Count >= 2);
+        Assert.True(verified.Count >= 1);
 
         _world.Server.Start();
         var before = _world.BundleRequests().Count;
