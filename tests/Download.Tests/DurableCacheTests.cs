@@ -15,7 +15,7 @@ public sealed class DurableCacheTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void A_verified_file_keeps_its_temporary_name_until_its_batch_is_flushed_and_a_failed_flush_keeps_it_recorded()
+    public void A_verified_file_keeps_its_temporary_name_until_its_batch_is_flushed_and_a_failed_flush_renames_nothing_after_it()
     {
         var cache = new PackageCache(_world.CacheFolder);
         Directory.CreateDirectory(cache.Folder);
@@ -31,11 +31,50 @@ public sealed class DurableCacheTests : IDisposable
         Assert.False(File.Exists(cache.TempPathOf("a.bundle")));
         Assert.Empty(cache.FlushVerified());
 
-        // A file gone from under its temporary name fails the batch and stays recorded, so activation fails too.
+        // A file gone from under its temporary name fails the batch; the files after it keep their temporary
+        // names and no later flush renames them on trust: the next download checks their bytes again.
+        File.WriteAllBytes(cache.TempPathOf("c.bundle"), [5]);
         cache.AddVerified("gone.bundle");
+        cache.AddVerified("c.bundle");
         var ex = Assert.Throws<CacheSyncException>(() => cache.FlushVerified());
         Assert.Equal("gone.bundle", ex.FileName);
-        Assert.Throws<CacheSyncException>(() => cache.FlushVerified());
+        Assert.Empty(cache.FlushVerified());
+        Assert.False(cache.Contains("c.bundle"));
+        Assert.True(File.Exists(cache.TempPathOf("c.bundle")));
+    }
+
+    [Fact]
+    public void A_batch_that_cannot_be_made_durable_fails_the_download_and_no_version_becomes_complete()
+    {
+        var blocked = _world.WriteData("blocked.bin", 60_000, 4);
+        _world.WriteData("free.bin", 60_000, 5);
+        _world.BuildServed("1.0.0");
+        var module = _world.ReadyHostModule();
+        // A folder holds the file's real name, so the rename of its batch into place fails.
+        Directory.CreateDirectory(Path.Combine(_world.CachePath(blocked), "in-the-way"));
+        var downloader = module.CreateDownloader();
+        var errors = new List<DownloadErrorReport>();
+        downloader.OnError = errors.Add;
+        downloader.Begin();
+        DownloadWorld.Finish(downloader);
+
+        var error = Assert.Single(errors);
+        Assert.Equal(blocked, error.FileName);
+        Assert.Contains("could not make the downloaded file " + blocked + " durable", error.Error);
+        Assert.Equal(OpStatus.Failed, downloader.Status);
+        Assert.Equal("", module.GetActiveVersion());
+        Assert.Empty(Directory.GetFiles(_world.CacheFolder, "*.complete"));
+        Assert.False(File.Exists(_world.CachePath(PackageFiles.VersionFile(DownloadWorld.Package))));
+
+        // Once the way is clear the retry syncs what it already holds: nothing is fetched again.
+        Directory.Delete(_world.CachePath(blocked), recursive: true);
+        var requests = _world.BundleRequests().Count;
+        var retry = module.CreateDownloader();
+        retry.Begin();
+        Assert.True(DownloadWorld.Finish(retry).Status == OpStatus.Succeeded, retry.Error);
+        Assert.Equal(requests, _world.BundleRequests().Count);
+        Assert.Equal("1.0.0", module.GetActiveVersion());
+        Assert.True(File.Exists(_world.CachePath(PackageFiles.CompleteMarkFile(DownloadWorld.Package, "1.0.0"))));
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class PackageCache(string folder)
     /// complete on disk even after a power cut. Called by the downloader before it counts files as verified,
     /// and before a version is activated; does nothing when no file waits. The names committed, in order.
     /// </summary>
-    /// <exception cref="CacheSyncException">The disk refused; the files not renamed yet stay recorded, at their temporary names.</exception>
+    /// <exception cref="CacheSyncException">The disk refused; the files not renamed yet stay at their temporary names, no longer recorded.</exception>
     public IReadOnlyList<string> FlushVerified()
     {
         lock (_flushLock)
@@ -87,8 +87,7 @@ public sealed class PackageCache(string folder)
             string[] batch;
             lock (_verified)
             {
-                // A file recorded again after a failed flush (a retried download) is synced and renamed once.
-                batch = _verified.Distinct(StringComparer.Ordinal).ToArray();
+                batch = _verified.ToArray();
                 _verified.Clear();
             }
             if (batch.Length == 0)
@@ -103,10 +102,10 @@ public sealed class PackageCache(string folder)
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // Files whose rename may not be durable yet are synced again by the next flush.
-                // The files not renamed keep their record; a renamed file whose name is lost comes back under its temporary name.
-                lock (_verified)
-                    _verified.InsertRange(0, batch[committed..]);
+                // The files not renamed lose their record and keep their temporary names: the next download
+                // checks them again from their bytes, rather than a later flush renaming them on trust while
+                // that download is reading or rewriting them. A renamed file whose name is lost comes back
+                // under its temporary name.
                 var name = batch[Math.Min(committed, batch.Length - 1)];
                 throw new CacheSyncException(name, Folder + ": could not make the downloaded file " + name + " durable: " + ex.Message, ex);
             }
