@@ -253,13 +253,18 @@ public sealed class DownloaderTests : IDisposable
         _world.Server.Faults[changed] = FileFault.NotFound;
         _world.Server.Faults[added[3]] = FileFault.NotFound;
         _world.Server.RateBytesPerSecond = 1024 * 1024;
-        // The 404 is held until the second worker has asked for its file, so two transfers are in flight.
+        // The 404 is held until the second worker has asked for its file, so two transfers are in flight; the
+        // second file's answer waits until the downloader has taken the failure in, so it ends after it.
         using var gate = new HoldingGate(_world.Server.BaseUrl, changed, othersBeforeRelease: 1);
+        using var log = LogHub.Capture();
         var module = DownloadWorld.Prepare(PackageModules.Create(PlayMode.Host, gate.BaseUrl, s => s.MaxParallelDownloads = 2));
         var downloader = module.CreateDownloader();
         var errors = new List<(DownloadErrorReport Report, OpStatus Status, bool InFlightDone)>();
         downloader.OnError = r => errors.Add((r, downloader.Status, File.Exists(_world.CachePath(added[0]))));
         downloader.Begin();
+        DownloadWorld.RunUntil(() => log.Contains("failed on " + changed, LogLevel.Error));
+        Assert.Empty(errors);
+        gate.ReleaseOthers();
         DownloadWorld.Finish(downloader);
 
         var error = Assert.Single(errors);
