@@ -81,9 +81,9 @@ public interface IResourceModule
 
     /// <summary>
     /// The lower-case hex SHA-256 that the active manifest promises for the bytes of the asset at
-    /// <paramref name="location"/>: its bundle's hash when the asset is the bundle's whole content. Null when
-    /// the location is unknown, the asset shares its bundle with others, or the files are not packaged
-    /// (editor simulation).
+    /// <paramref name="location"/>: its own hash, or (in a manifest without per-asset hashes) its bundle's hash
+    /// when the asset is the bundle's whole content. Null when the location is unknown, no hash speaks for
+    /// the asset's bytes alone, or the files are not packaged (editor simulation).
     /// </summary>
     string? GetAssetSha256(string location, string packageName = "");
 

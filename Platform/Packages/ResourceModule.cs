@@ -218,8 +218,10 @@ public sealed class ResourceModule : IResourceModule, IDisposable
             return null;
         if (manifest.Find(location) is not { Bundle: >= 0 } info || info.Bundle >= manifest.Bundles.Length)
             return null;
+        if (info.Sha256 is not null)
+            return info.Sha256;
         var bundle = manifest.Bundles[info.Bundle];
-        // A hash covers a whole bundle, so it speaks for the asset's own bytes only when the asset fills it.
+        // A bundle's hash speaks for the asset's own bytes only when the asset fills the bundle.
         return info.Offset == 0 && info.Length == bundle.Size ? bundle.Sha256 : null;
     }
 

@@ -47,12 +47,13 @@ public static class PackageBuild
                 var temp = Path.Combine(outDir, "build-" + Guid.NewGuid().ToString("N") + PackageCache.TempSuffix);
                 staged.Add((temp, ""));
                 using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                using var assetHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 long size = 0;
                 using (var content = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan))
                 {
                     foreach (var asset in bundle.Assets)
                     {
-                        var length = AppendAsset(asset.SourceFile, content, hash, buffer);
+                        var (length, assetSha) = AppendAsset(asset.SourceFile, content, hash, assetHash, buffer);
                         doc.Assets.Add(new ManifestAsset
                         {
                             Address = asset.Address,
@@ -62,6 +63,8 @@ public static class PackageBuild
                             Offset = size,
                             Length = length,
                             Tags = asset.Tags,
+                            // Loads read and check an asset's own range, so each asset carries the hash of its bytes.
+                            Sha256 = assetSha,
                         });
                         size += length;
                     }
@@ -126,8 +129,11 @@ public static class PackageBuild
             throw new PackageException("version " + version + " is lower than the folder's current version " + currentText + ": give --allow-downgrade to roll clients back to it (or --force)");
     }
 
-    /// <summary>Copies one asset's bytes onto the end of its bundle, hashing them on the way; returns its length.</summary>
-    private static long AppendAsset(string sourceFile, Stream bundle, IncrementalHash bundleHash, byte[] buffer)
+    /// <summary>
+    /// Copies one asset's bytes onto the end of its bundle, hashing them on the way into the bundle's hash and
+    /// the asset's own; returns its length and its hash.
+    /// </summary>
+    private static (long Length, string Sha256) AppendAsset(string sourceFile, Stream bundle, IncrementalHash bundleHash, IncrementalHash assetHash, byte[] buffer)
     {
         using var source = new FileStream(sourceFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         long length = 0;
@@ -135,9 +141,10 @@ public static class PackageBuild
         while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
         {
             bundleHash.AppendData(buffer, 0, n);
+            assetHash.AppendData(buffer, 0, n);
             bundle.Write(buffer, 0, n);
             length += n;
         }
-        return length;
+        return (length, Convert.ToHexStringLower(assetHash.GetHashAndReset()));
     }
 }

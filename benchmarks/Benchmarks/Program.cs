@@ -1,3 +1,5 @@
+if (Quorvel.Benchmarks.Ratios.PackageRatios.TryRun(args) is { } ratios)
+    return ratios;
 if (Quorvel.Benchmarks.Download.PatchDownloadMeasure.TryRun(args) is { } code)
     return code;
 if (Quorvel.Benchmarks.Render.RenderRatios.TryRun(args) is { } renderCode)

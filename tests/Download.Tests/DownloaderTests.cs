@@ -136,7 +136,9 @@ public sealed class DownloaderTests : IDisposable
         var errors = new List<DownloadErrorReport>();
         downloader.OnError = errors.Add;
         downloader.Begin();
-        DownloadWorld.RunUntil(() => downloader.CurrentDownloadCount >= 2);
+        // Files count as downloaded only once their batch is synced, so the bytes say how far it got: with two
+        // transfers at once, three files' worth means at least one file ended.
+        DownloadWorld.RunUntil(() => downloader.CurrentDownloadBytes >= downloader.TotalDownloadBytes * 3 / 9);
         _world.Server.Stop();
         DownloadWorld.Finish(downloader);
 
@@ -147,7 +149,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.Contains(error.FileName, error.Error);
         _world.AssertCacheHoldsOnlyVerifiedBundles();
         var verified = Directory.GetFiles(_world.CacheFolder, "*.bundle").Select(Path.GetFileName).ToList();
-        Assert.True(verified.Count >= 2);
+        Assert.True(verified.Count >= 1);
 
         _world.Server.Start();
         var before = _world.BundleRequests().Count;
@@ -251,13 +253,18 @@ public sealed class DownloaderTests : IDisposable
         _world.Server.Faults[changed] = FileFault.NotFound;
         _world.Server.Faults[added[3]] = FileFault.NotFound;
         _world.Server.RateBytesPerSecond = 1024 * 1024;
-        // The 404 is held until the second worker has asked for its file, so two transfers are in flight.
+        // The 404 is held until the second worker has asked for its file, so two transfers are in flight; the
+        // second file's answer waits until the downloader has taken the failure in, so it ends after it.
         using var gate = new HoldingGate(_world.Server.BaseUrl, changed, othersBeforeRelease: 1);
+        using var log = LogHub.Capture();
         var module = DownloadWorld.Prepare(PackageModules.Create(PlayMode.Host, gate.BaseUrl, s => s.MaxParallelDownloads = 2));
         var downloader = module.CreateDownloader();
         var errors = new List<(DownloadErrorReport Report, OpStatus Status, bool InFlightDone)>();
         downloader.OnError = r => errors.Add((r, downloader.Status, File.Exists(_world.CachePath(added[0]))));
         downloader.Begin();
+        DownloadWorld.RunUntil(() => log.Contains("failed on " + changed, LogLevel.Error));
+        Assert.Empty(errors);
+        gate.ReleaseOthers();
         DownloadWorld.Finish(downloader);
 
         var error = Assert.Single(errors);

@@ -5,8 +5,9 @@ namespace Download.Tests;
 
 /// <summary>
 /// A relay on 127.0.0.1 in front of the patch server that holds the answer for one file until the client
-/// has asked for <see cref="OthersBeforeRelease"/> other bundles, so a test can know which transfers are in
-/// flight when that answer arrives.
+/// has asked for <see cref="OthersBeforeRelease"/> other bundles, and the other bundles' bodies until the
+/// test calls <see cref="ReleaseOthers"/>, so a test knows which transfers are in flight when that answer
+/// arrives and can let them end only once the client has acted on it.
 /// </summary>
 public sealed class HoldingGate : IDisposable
 {
@@ -15,7 +16,7 @@ public sealed class HoldingGate : IDisposable
     private readonly string _target;
     private readonly string _held;
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly TaskCompletionSource _heldAnswered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _othersGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _others;
 
     public HoldingGate(string target, string heldFile, int othersBeforeRelease)
@@ -36,6 +37,9 @@ public sealed class HoldingGate : IDisposable
     public string BaseUrl { get; }
 
     public int OthersBeforeRelease { get; }
+
+    /// <summary>Lets the other bundles' bodies go, now and from now on.</summary>
+    public void ReleaseOthers() => _othersGo.TrySetResult();
 
     private async Task AcceptAsync()
     {
@@ -72,8 +76,8 @@ public sealed class HoldingGate : IDisposable
             {
                 if (Interlocked.Increment(ref _others) >= OthersBeforeRelease)
                     _release.TrySetResult();
-                // The others' bodies follow the held answer, so they are still coming when it arrives.
-                await _heldAnswered.Task.ConfigureAwait(false);
+                // Their answers wait, so these transfers are still in flight when the held answer arrives.
+                await _othersGo.Task.ConfigureAwait(false);
             }
             context.Response.StatusCode = (int)answer.StatusCode;
             if (answer.Content.Headers.ContentLength is { } length)
@@ -83,8 +87,6 @@ public sealed class HoldingGate : IDisposable
             await using var body = await answer.Content.ReadAsStreamAsync().ConfigureAwait(false);
             await body.CopyToAsync(context.Response.OutputStream).ConfigureAwait(false);
             context.Response.Close();
-            if (held)
-                _heldAnswered.TrySetResult();
         }
         catch (Exception) when (!_listener.IsListening)
         {
@@ -98,7 +100,7 @@ public sealed class HoldingGate : IDisposable
     public void Dispose()
     {
         _release.TrySetResult();
-        _heldAnswered.TrySetResult();
+        _othersGo.TrySetResult();
         _listener.Close();
         _upstream.Dispose();
     }

@@ -46,7 +46,7 @@ public sealed class FaultyModuleTests : HandOverWorld
     }
 
     [Fact]
-    public void A_module_packed_with_other_assets_has_no_hash_of_its_own_and_is_not_loaded()
+    public void A_module_packed_with_other_assets_is_checked_by_its_own_hash_and_loaded()
     {
         WriteAsset("Settings/collect.json", """
             { "bundles": [ { "name": "all", "include": ["AssetRaw/**"], "packing": "together" } ], "tags": [] }
@@ -55,9 +55,8 @@ public sealed class FaultyModuleTests : HandOverWorld
         Start(PlayMode.Offline);
         RunUntilHandOver();
 
-        Assert.Equal(2, Log.Lines(LogLevel.Fatal).Count(l => l.Contains("gives no hash for its bytes", StringComparison.Ordinal)));
-        Assert.Empty(HandedList);
-        Assert.Contains(Log.Lines(LogLevel.Fatal), l => l.StartsWith("Main logic assembly missing.", StringComparison.Ordinal));
+        Assert.Empty(Log.Lines(LogLevel.Fatal));
+        Assert.NotEmpty(HandedList);
     }
 
     public static TheoryData<string, string> BrokenEntries => new()

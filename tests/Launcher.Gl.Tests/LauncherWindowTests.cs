@@ -53,7 +53,7 @@ public sealed class LauncherWindowTests : IDisposable
 
     private const string SignatureText =
         "资源初始化失败！点击确认重试 \n \n <color=#FF0000>原因/root/.local/share/Quorvel/Packages/DefaultPackage/PackageManifest_DefaultPackage_1.1.0.bytes: " +
-        "signature check failed: the manifest was changed or not signed with the configured key</color>";
+        "signature check failed: the manifest was changed, truncated or not signed with the configured key</color>";
 
     /// <summary>The failure texts the launcher shows, at their longest.</summary>
     public static TheoryData<string> LongBoxTexts =>

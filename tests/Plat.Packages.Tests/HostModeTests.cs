@@ -185,8 +185,9 @@ public sealed class HostModeTests : IDisposable
         download.Begin();
         PackageWorld.Finish(download);
         var bundle = Assert.Single(Directory.GetFiles(_world.CacheFolder, "*.bundle"));
+        // A byte of the asset the load reads: its range check fails, the same as a whole bundle's would.
         var bytes = File.ReadAllBytes(bundle);
-        bytes[^1] ^= 1;
+        bytes[bytes.AsSpan().IndexOf("late, changed"u8)] ^= 1;
         File.WriteAllBytes(bundle, bytes);
 
         string? failure = null;

@@ -16,8 +16,9 @@ public sealed class ManifestReaderTests
     private static string Bundle(string? name = null, string size = "100", string? sha = null) =>
         "{\"name\":\"" + (name ?? Named) + "\",\"size\":" + size + ",\"sha256\":\"" + (sha ?? Sha) + "\"}";
 
-    private static string Asset(string bundle = "0", string offset = "0", string length = "10", string kind = "text") =>
-        "{\"address\":\"a\",\"path\":\"Assets/a.txt\",\"kind\":\"" + kind + "\",\"bundle\":" + bundle + ",\"offset\":" + offset + ",\"length\":" + length + ",\"tags\":[]}";
+    private static string Asset(string bundle = "0", string offset = "0", string length = "10", string kind = "text", string sha = "") =>
+        "{\"address\":\"a\",\"path\":\"Assets/a.txt\",\"kind\":\"" + kind + "\",\"bundle\":" + bundle + ",\"offset\":" + offset + ",\"length\":" + length
+        + (sha.Length > 0 ? ",\"sha256\":" + sha : "") + ",\"tags\":[]}";
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -33,6 +34,9 @@ public sealed class ManifestReaderTests
         { Doc(Bundle(), Asset(offset: "95")), "asset 'a' lies outside its bundle" },
         { Doc(Bundle(), Asset(length: "-3")), "asset 'a' lies outside its bundle" },
         { Doc(Bundle(), Asset(kind: "script")), "asset 'a' has an unknown kind 'script'" },
+        { Doc(Bundle(), Asset(sha: "\"" + new string('A', 64) + "\"")), "asset 'a' has no valid SHA-256" },
+        { Doc(Bundle(), Asset(sha: "\"" + new string('a', 63) + "\"")), "asset 'a' has no valid SHA-256" },
+        { Doc(Bundle(), Asset(sha: "7")), "the manifest is corrupt: expected String" },
         { Doc(Bundle(), Asset(bundle: "\"zero\"")), "the manifest is corrupt: expected an integer" },
         { Doc(Bundle(), Asset(), version: "1.0.1"), "the manifest is of version '1.0.1', expected '1.0.0'" },
         { Doc("", "") + "{}", "the manifest is corrupt" },

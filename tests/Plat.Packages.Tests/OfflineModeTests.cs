@@ -202,12 +202,30 @@ public sealed class OfflineModeTests : IDisposable
 
     private static readonly string OtherPem = ManifestSignature.CreateKeyPair().PrivateKeyPem;
 
-    [Theory]
-    [InlineData("missing")]
-    [InlineData("changed")]
-    public void A_bundle_missing_or_changed_in_the_built_in_copy_fails_its_loads_naming_the_file(string damage)
+    /// <summary>Rewrites the built-in manifest in the first form, without per-asset hashes, signed again.</summary>
+    private void WriteManifestWithoutAssetHashes()
     {
-        var module = ReadyModule();
+        var path = Path.Combine(_world.BuiltInFolder, PackageFiles.ManifestFile(PackageWorld.Package, "1.0.0"));
+        var doc = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(path), ManifestJson.Default.ManifestDocument)!;
+        foreach (var a in doc.Assets)
+            a.Sha256 = null;
+        var bytes = doc.ToUtf8Json();
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(Path.Combine(_world.BuiltInFolder, PackageFiles.SignatureFile(PackageWorld.Package, "1.0.0")), ManifestSignature.Sign(bytes, Quorvel.TestSupport.SigningKey.PrivatePem));
+    }
+
+    // The bundle holds "firstsecond": byte 0 lies in a_first's range only.
+    [Theory]
+    [InlineData("missing", true, "is missing from the built-in copy", "is missing from the built-in copy")]
+    [InlineData("changed", true, "SHA-256 does not match the manifest", null)]
+    [InlineData("changed", false, "SHA-256 does not match the manifest", "SHA-256 does not match the manifest")]
+    public void A_bundle_missing_or_changed_in_the_built_in_copy_fails_the_loads_of_the_bytes_it_lost(string damage, bool assetHashes, string firstError, string? secondError)
+    {
+        _world.BuildBuiltIn("1.0.0");
+        if (!assetHashes)
+            WriteManifestWithoutAssetHashes();
+        var module = _world.Module(PlayMode.Offline);
+        PackageWorld.InitAndUpdate(module);
         var bundle = Directory.GetFiles(_world.BuiltInFolder, "*.bundle")
             .Single(f => File.ReadAllBytes(f).AsSpan().StartsWith("firstsecond"u8));
         if (damage == "missing")
@@ -221,17 +239,27 @@ public sealed class OfflineModeTests : IDisposable
             File.WriteAllBytes(bundle, bytes);
         }
 
-        var errors = new List<string>();
-        var callbacks = new LoadCallbacks((_, _, _, _) => errors.Add("success?"), (loc, status, error, _) => errors.Add(loc + "|" + status + "|" + error));
+        var results = new Dictionary<string, string>();
+        var callbacks = new LoadCallbacks(
+            (loc, asset, _, _) => results[loc] = "ok " + ((TextAsset)asset).Text,
+            (loc, status, error, _) => results[loc] = status + " " + error);
         module.LoadAsset("a_first", 0, callbacks, null);
         module.LoadAsset("b_second", 0, callbacks, null);
-        PackageWorld.RunUntil(() => errors.Count == 2);
+        PackageWorld.RunUntil(() => results.Count == 2);
 
         var name = Path.GetFileName(bundle);
-        Assert.All(errors, e => Assert.Contains(name, e));
-        Assert.All(errors, e => Assert.Contains("|Failed|", e));
-        Assert.Contains(damage == "missing" ? "is missing from the built-in copy" : "SHA-256 does not match the manifest", errors[0]);
-        Assert.StartsWith("a_first|", errors.Single(e => e.StartsWith("a_", StringComparison.Ordinal)));
+        Assert.StartsWith("Failed ", results["a_first"]);
+        Assert.Contains(name, results["a_first"]);
+        Assert.Contains(firstError, results["a_first"]);
+        if (secondError is null)
+        {
+            Assert.Equal("ok second", results["b_second"]);
+        }
+        else
+        {
+            Assert.Contains(name, results["b_second"]);
+            Assert.Contains(secondError, results["b_second"]);
+        }
     }
 
     private static void Truncate(string path)

@@ -5,9 +5,10 @@ internal static class DownloadPlan
 {
     /// <summary>
     /// Bundles found neither in the built-in copy nor in the cache, each once. A bundle only ever gets its
-    /// real name in the cache after its hash was checked, so a file of the right size there counts as verified
-    /// without being read again; loads check it again, and one that no longer matches is marked damaged and
-    /// counts as missing here.
+    /// real name in the cache after its hash was checked and its bytes were synced to the disk, so a file of
+    /// the right size there counts as verified without being read again. Loads check the bytes they read; a
+    /// cached bundle that fails is marked damaged (<see cref="PackageCache.MarkDamaged"/>) and counts as
+    /// missing here even where its removal failed.
     /// </summary>
     public static List<BundleInfo> Missing(PackageManifest manifest, string builtInFolder, PackageCache cache)
     {

@@ -8,13 +8,16 @@ namespace Plat.Packages;
 
 /// <summary>
 /// Fetches one bundle into the cache, off the main thread. The bytes go to the file's temporary name
-/// in small buffers and through SHA-256 as they arrive; only a file of the manifest's size and hash is
-/// renamed to its real name. A partial file left by an earlier attempt or run is resumed with a range
-/// request, its bytes hashed from disk first.
+/// in small buffers and through SHA-256 as they arrive, the disk starting to write them as they come;
+/// a file of the manifest's size and hash is recorded with the cache, which syncs and renames it to its
+/// real name with the rest of its batch (<see cref="PackageCache.FlushVerified"/>). A partial file left
+/// by an earlier attempt or run, complete or not, is resumed with a range request, its bytes hashed from
+/// disk first.
 /// </summary>
 internal sealed class FileTransfer
 {
     private const int BufferSize = 64 * 1024;
+    private const long WritebackStep = 8L << 20;
     private const int ENOSPC = 28;
 
     private readonly PackageCache _cache;
@@ -113,6 +116,8 @@ internal sealed class FileTransfer
                         throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : the server sent more than the manifest's " + Size(Bundle.Size) + " bytes");
                     Write(file, buffer.AsSpan(0, n));
                     hash.AppendData(buffer, 0, n);
+                    if ((have + n) / WritebackStep != have / WritebackStep)
+                        DiskSync.StartWriteback(file.SafeFileHandle, have / WritebackStep * WritebackStep, WritebackStep);
                     have += n;
                     NoteReceived(have);
                 }
@@ -206,9 +211,10 @@ internal sealed class FileTransfer
             throw new TransferFailure(TransferFailureKind.WrongContent, url + " Error : SHA-256 does not match the manifest (the file is corrupt or was changed)");
         try
         {
-            file.Flush(flushToDisk: true);
+            file.Flush();
+            DiskSync.StartWriteback(file.SafeFileHandle, Bundle.Size / WritebackStep * WritebackStep, 0);
             file.Dispose();
-            _cache.Commit(Bundle.Name);
+            _cache.AddVerified(Bundle.Name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

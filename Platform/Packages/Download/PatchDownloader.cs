@@ -8,7 +8,10 @@ namespace Plat.Packages;
 /// starts nothing; <see cref="Begin"/> starts as many workers as transfers are allowed at once, each
 /// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
-/// downloader takes in the files that ended and reports progress.
+/// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
+/// cache has made it durable. Verified files are synced in batches: a worker that ends a file syncs every
+/// file waiting when the last sync began a quarter of a second ago or more and no other sync runs, and each
+/// worker syncs what waits before it stops, so nothing waits once the workers have ended.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -18,6 +21,9 @@ public sealed class PatchDownloader : Operation
     private readonly PackageCache? _cache;
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
+    private readonly Lock _batchLock = new();
+    private long _lastFlush = Environment.TickCount64;
     private IDisposable? _step;
     private IDisposable? _worldEnd;
     private int _liveWorkers;
@@ -39,6 +45,7 @@ public sealed class PatchDownloader : Operation
         for (var i = 0; i < files.Count; i++)
         {
             _files[i] = new FileTransfer(files[i], cache!, options!);
+            _byName[files[i].Name] = _files[i];
             held += _files[i].Received;
             TotalDownloadBytes += files[i].Size;
         }
@@ -109,23 +116,59 @@ public sealed class PatchDownloader : Operation
             // Once a file has failed for good no worker takes another one.
             while (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested && _waiting.TryDequeue(out var transfer))
             {
-                Exception? error = null;
                 try
                 {
                     await transfer.RunAsync(ct).ConfigureAwait(false);
                 }
                 catch (Exception ex)
                 {
-                    error = ex;
                     Volatile.Write(ref _stopStarting, 1);
+                    _ended.Enqueue((transfer, ex));
+                    continue;
                 }
-                _ended.Enqueue((transfer, error));
+                if (Environment.TickCount64 - Interlocked.Read(ref _lastFlush) >= BatchMilliseconds)
+                    FlushBatch(wait: false);
             }
         }
         finally
         {
+            // What this worker verified is durable before it stops counting as live; after a world reset
+            // nothing is renamed any more, and the files are checked again from their bytes next time.
+            if (!ct.IsCancellationRequested)
+                FlushBatch(wait: true);
             // After the last result is queued: the main thread reads this count before it drains the queue.
             Interlocked.Decrement(ref _liveWorkers);
+        }
+    }
+
+    // Each sync of the file system costs a journal commit and waits for the writes in flight: few and large batches.
+    private const long BatchMilliseconds = 250;
+
+    /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
+    private void FlushBatch(bool wait)
+    {
+        if (!wait && !_batchLock.TryEnter())
+            return;
+        if (wait)
+            _batchLock.Enter();
+        try
+        {
+            Interlocked.Exchange(ref _lastFlush, Environment.TickCount64);
+            foreach (var name in _cache!.FlushVerified())
+            {
+                if (_byName.TryGetValue(name, out var t))
+                    _ended.Enqueue((t, null));
+            }
+        }
+        catch (CacheSyncException ex)
+        {
+            Volatile.Write(ref _stopStarting, 1);
+            var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
+            _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
+        }
+        finally
+        {
+            _batchLock.Exit();
         }
     }
 
@@ -204,16 +247,32 @@ public sealed class PatchDownloader : Operation
             Succeed();
             return;
         }
-        // The version becomes the one in use only now that all its files are on disk; a failure to record
-        // it fails the download, so the player is asked again instead of entering with the old version.
+        // The version becomes the one in use only now that all its files are on disk and durable: what still
+        // waits for a sync is synced before the version is marked complete. A failed sync fails the download
+        // on the file it stopped at, a failure to record the version on the version file, so the player is
+        // asked again instead of entering with the old version or one whose files a power cut could lose.
         PackageStep.RunOffThread(
             () =>
             {
+                try
+                {
+                    _cache?.FlushVerified();
+                }
+                catch (CacheSyncException ex)
+                {
+                    return Task.FromResult<(string File, string Error)?>((ex.FileName, ex.Message));
+                }
                 activate();
-                return Task.FromResult(true);
+                return Task.FromResult<(string File, string Error)?>(null);
             },
-            _ =>
+            unsynced =>
             {
+                if (unsynced is { } f)
+                {
+                    RecordFailure(f.File, f.Error);
+                    ReportFailure();
+                    return;
+                }
                 Activated?.Invoke();
                 Succeed();
             },

@@ -82,13 +82,21 @@ internal sealed class AssetLoader(PackageStore store, int maxParallel)
             return;
         }
         var bundle = handle.Manifest.Bundles[info.Bundle];
+        if (info.Sha256 is not null)
+        {
+            // An asset with its own hash costs its own bytes: only its range is read and checked.
+            PackageStep.RunOffThread(
+                () => store.ReadAssetAsync(bundle, info, CancellationToken.None),
+                bytes => Finish(handle, bytes, null),
+                error => Finish(handle, null, "Asset '" + info.Address + "' (" + info.Path + "): " + error));
+            return;
+        }
         var read = ReadBundle(bundle);
         PackageStep.RunOffThread(
             async () =>
             {
                 var bytes = await read.Bytes.ConfigureAwait(false);
-                // An asset that is its whole bundle keeps the bundle's bytes: no second copy of a large file.
-                return info.Offset == 0 && info.Length == bytes.LongLength ? bytes : bytes.AsSpan((int)info.Offset, (int)info.Length).ToArray();
+                return PackageStore.Slice(bytes, info);
             },
             bytes => { ReleaseBundle(bundle, read); Finish(handle, bytes, null); },
             error => { ReleaseBundle(bundle, read); Finish(handle, null, "Asset '" + info.Address + "' (" + info.Path + "): " + error); });

@@ -12,4 +12,7 @@ internal struct AssetEntry
     public long Length;
     public int TagStart;
     public int TagCount;
+
+    /// <summary>Hex SHA-256 of the asset's bytes; empty when the manifest gives none.</summary>
+    public Utf8Ref Sha256;
 }

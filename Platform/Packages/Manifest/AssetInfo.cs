@@ -16,6 +16,9 @@ internal sealed class AssetInfo
     public long Offset { get; init; }
     public long Length { get; init; }
 
+    /// <summary>Lower-case hex SHA-256 of the asset's own bytes; null when the manifest gives only its bundle's hash.</summary>
+    public string? Sha256 { get; init; }
+
     /// <summary>The file on disk in editor simulation.</summary>
     public string? SourceFile { get; init; }
 

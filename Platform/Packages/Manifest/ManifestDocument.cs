@@ -30,7 +30,7 @@ public sealed class ManifestBundle
     public string Sha256 { get; set; } = "";
 }
 
-/// <summary>An asset: where it is found (address, full path), what it is, and its byte range in a bundle.</summary>
+/// <summary>An asset: where it is found (address, full path), what it is, its byte range in a bundle and that range's SHA-256.</summary>
 public sealed class ManifestAsset
 {
     public string Address { get; set; } = "";
@@ -39,6 +39,11 @@ public sealed class ManifestAsset
     public int Bundle { get; set; }
     public long Offset { get; set; }
     public long Length { get; set; }
+
+    /// <summary>Lower-case hex SHA-256 of the asset's own bytes; absent in manifests of the first form, whose assets are checked through their bundle's hash.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Sha256 { get; set; }
+
     public string[] Tags { get; set; } = [];
 }
 

@@ -124,6 +124,10 @@ internal static class ManifestParser
                 {
                     a.Length = ReadInt64(ref reader);
                 }
+                else if (reader.ValueTextEquals("sha256"u8))
+                {
+                    a.Sha256 = ReadRef(ref reader, state);
+                }
                 else if (reader.ValueTextEquals("tags"u8))
                 {
                     a.TagStart = result.TagIds.Count;

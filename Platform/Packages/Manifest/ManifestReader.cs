@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -67,6 +68,8 @@ internal static class ManifestReader
             var size = bundles[a.Bundle].Size;
             if (a.Offset < 0 || a.Length < 0 || a.Offset > size || a.Length > size - a.Offset)
                 throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' lies outside its bundle");
+            if (a.Sha256.Length != 0 && !IsSha256Hex(a.Sha256.Span(manifest.Text, manifest.Extra)))
+                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' has no valid SHA-256");
         }
         return manifest;
     }
@@ -84,6 +87,10 @@ internal static class ManifestReader
         }
         return true;
     }
+
+    private static bool IsSha256Hex(ReadOnlySpan<byte> s) => s.Length == 64 && !s.ContainsAnyExcept(LowerHexUtf8);
+
+    private static readonly SearchValues<byte> LowerHexUtf8 = SearchValues.Create("0123456789abcdef"u8);
 
     private static string Printable(string? s) =>
         s is null ? "" : s.Length <= 64 && s.All(c => c >= ' ' && c < 127 && c != '\'') ? s : "(unprintable)";

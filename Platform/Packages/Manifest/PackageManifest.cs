@@ -122,8 +122,14 @@ internal sealed class PackageManifest
             Offset = e.Offset,
             Length = e.Length,
             SourceFile = _sourceFiles?[index],
+            Sha256 = e.Sha256.Length == 0 ? null : String(e.Sha256),
         };
     }
 
     internal ref readonly AssetEntry Entry(int index) => ref _entries[index];
+
+    /// <summary>The manifest file's bytes and the side buffer of unescaped strings, for reading an entry's references.</summary>
+    internal byte[] Text => _text;
+
+    internal byte[] Extra => _extra;
 }

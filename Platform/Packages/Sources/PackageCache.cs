@@ -13,6 +13,8 @@ public sealed class PackageCache(string folder)
     public const string TempSuffix = ".part";
 
     private readonly ConcurrentDictionary<string, bool> _damaged = new(StringComparer.Ordinal);
+    private readonly List<string> _verified = new();
+    private readonly Lock _flushLock = new();
 
     /// <summary>The cache folder.</summary>
     public string Folder { get; } = folder;
@@ -61,6 +63,56 @@ public sealed class PackageCache(string folder)
     /// <summary>The files found damaged in this run and not fetched again since, in name order.</summary>
     public string[] Damaged() => _damaged.Keys.Order(StringComparer.Ordinal).ToArray();
 
+    /// <summary>
+    /// Records a file complete at its temporary name, its size and hash checked. It keeps that name, and so is
+    /// checked again from its bytes should the process or the machine stop first, until <see cref="FlushVerified"/>.
+    /// </summary>
+    public void AddVerified(string fileName)
+    {
+        lock (_verified)
+            _verified.Add(fileName);
+    }
+
+    /// <summary>
+    /// Makes the files recorded by <see cref="AddVerified"/> durable as one batch: their data is synced to the
+    /// disk, then they are renamed into place and the folder is synced. A file under its real name is thus
+    /// complete on disk even after a power cut. Called by the downloader before it counts files as verified,
+    /// and before a version is activated; does nothing when no file waits. The names committed, in order.
+    /// </summary>
+    /// <exception cref="CacheSyncException">The disk refused; the files not renamed yet stay at their temporary names, no longer recorded.</exception>
+    public IReadOnlyList<string> FlushVerified()
+    {
+        lock (_flushLock)
+        {
+            string[] batch;
+            lock (_verified)
+            {
+                batch = _verified.ToArray();
+                _verified.Clear();
+            }
+            if (batch.Length == 0)
+                return batch;
+            var committed = 0;
+            try
+            {
+                DiskSync.SyncFiles(Folder, batch.Select(TempPathOf).ToArray());
+                for (; committed < batch.Length; committed++)
+                    Commit(batch[committed]);
+                DiskSync.SyncFolder(Folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The files not renamed lose their record and keep their temporary names: the next download
+                // checks them again from their bytes, rather than a later flush renaming them on trust while
+                // that download is reading or rewriting them. A renamed file whose name is lost comes back
+                // under its temporary name.
+                var name = batch[Math.Min(committed, batch.Length - 1)];
+                throw new CacheSyncException(name, Folder + ": could not make the downloaded file " + name + " durable: " + ex.Message, ex);
+            }
+            return batch;
+        }
+    }
+
     /// <summary>Removes a cached file, ignoring one that cannot be removed.</summary>
     public void Remove(string fileName)
     {
@@ -75,4 +127,10 @@ public sealed class PackageCache(string folder)
         {
         }
     }
+}
+
+/// <summary>A batch of verified files could not be made durable; <see cref="FileName"/> is the file it stopped at.</summary>
+public sealed class CacheSyncException(string fileName, string message, Exception inner) : IOException(message, inner)
+{
+    public string FileName { get; } = fileName;
 }

@@ -128,15 +128,18 @@ internal sealed class PackageStore
     }
 
     /// <summary>
-    /// Makes <paramref name="manifest"/>, whose bundles are all present, the cache's version: the version is
-    /// marked complete first, then the version file names it. Host mode only; main thread; small files.
+    /// Makes <paramref name="manifest"/>, whose bundles are all present, the cache's version: downloaded files
+    /// still waiting for their batch's sync are made durable, then the version is marked complete, then the
+    /// version file names it. Host mode only; small files, and a sync only when a download left files waiting.
     /// </summary>
+    /// <exception cref="PackageException">The cache could not sync the files or record the version; nothing was marked.</exception>
     public void Activate(PackageManifest manifest)
     {
         var cache = Cache!;
         var version = manifest.Version;
         try
         {
+            cache.FlushVerified();
             cache.WriteAtomically(PackageFiles.CompleteMarkFile(Package, version), Encoding.UTF8.GetBytes(version));
             cache.WriteAtomically(PackageFiles.VersionFile(Package), Encoding.UTF8.GetBytes(version));
         }
@@ -181,6 +184,48 @@ internal sealed class PackageStore
         }
         throw new PackageException("Bundle " + bundle.Name + " is missing from the built-in copy: " + BuiltInPath(bundle.Name));
     }
+
+    /// <summary>
+    /// The checked bytes of one asset whose manifest gives its own hash: only its range of the bundle is read,
+    /// from the built-in copy or the cache, and hashed. A cached bundle whose range fails is marked damaged, so
+    /// the next download plan fetches it again. Other assets, and web mode, go through <see cref="ReadBundleAsync"/>.
+    /// </summary>
+    public async Task<byte[]> ReadAssetAsync(BundleInfo bundle, AssetInfo asset, CancellationToken ct)
+    {
+        if (asset.Sha256 is null || Mode == PlayMode.Web)
+        {
+            return Slice(await ReadBundleAsync(bundle, ct).ConfigureAwait(false), asset);
+        }
+        if (UsesBuiltIn)
+        {
+            var builtIn = BuiltInPath(bundle.Name);
+            if (File.Exists(builtIn))
+                return await ReadRangeAsync(builtIn, bundle, asset, ct).ConfigureAwait(false);
+        }
+        if (Cache is not null)
+        {
+            var cached = Cache.PathOf(bundle.Name);
+            if (File.Exists(cached))
+            {
+                try
+                {
+                    return await ReadRangeAsync(cached, bundle, asset, ct).ConfigureAwait(false);
+                }
+                catch (PackageException)
+                {
+                    // The same as a failed whole read: the bundle counts as missing from now on.
+                    Cache.MarkDamaged(bundle.Name);
+                    throw;
+                }
+            }
+        }
+        // Not there: the bundle read says where it was looked for.
+        return Slice(await ReadBundleAsync(bundle, ct).ConfigureAwait(false), asset);
+    }
+
+    /// <summary>An asset's bytes out of its checked bundle; an asset that is its whole bundle keeps the bundle's array.</summary>
+    public static byte[] Slice(byte[] bundle, AssetInfo asset) =>
+        asset.Offset == 0 && asset.Length == bundle.LongLength ? bundle : bundle.AsSpan((int)asset.Offset, (int)asset.Length).ToArray();
 
     /// <summary>An editor-simulation asset's bytes, straight from its file.</summary>
     public static Task<byte[]> ReadSourceAsync(AssetInfo asset, CancellationToken ct) =>
@@ -370,6 +415,38 @@ internal sealed class PackageStore
             throw new PackageException(source + ": bundle has " + bytes.LongLength.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
         if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), bundle.Sha256, StringComparison.Ordinal))
             throw new PackageException(source + ": bundle's SHA-256 does not match the manifest (the file is corrupt or was changed)");
+        return bytes;
+    }
+
+    private static async Task<byte[]> ReadRangeAsync(string path, BundleInfo bundle, AssetInfo asset, CancellationToken ct)
+    {
+        byte[] bytes;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
+            var length = RandomAccess.GetLength(file);
+            if (length != bundle.Size)
+                throw new PackageException(path + ": bundle has " + length.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
+            bytes = GC.AllocateUninitializedArray<byte>(checked((int)asset.Length));
+            var done = 0;
+            while (done < bytes.Length)
+            {
+                var n = await RandomAccess.ReadAsync(file, bytes.AsMemory(done), asset.Offset + done, ct).ConfigureAwait(false);
+                if (n == 0)
+                    throw new PackageException(path + ": the bundle ended inside asset '" + asset.Address + "'");
+                done += n;
+            }
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new PackageException(path + ": the file is missing");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageException(path + ": the file cannot be read: " + ex.Message);
+        }
+        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), asset.Sha256, StringComparison.Ordinal))
+            throw new PackageException(path + ": asset '" + asset.Address + "': SHA-256 does not match the manifest (the bundle is corrupt or was changed)");
         return bytes;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Quorvel.TestSupport;
@@ -49,54 +48,13 @@ public class PatchDownloadBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "aria2c -j8 -x8 -s8")]
-    public void Aria2c()
-    {
-        var start = new ProcessStartInfo("aria2c")
-        {
-            ArgumentList =
-            {
-                "-i", _list, "-d", _out, "-j", "8", "-x", "8", "-s", "8",
-                "--file-allocation=none", "--allow-overwrite=true", "--auto-file-renaming=false",
-                "--console-log-level=error", "--summary-interval=0", "-q",
-            },
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("aria2c did not start (Debian package aria2)");
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException("aria2c failed with exit code " + p.ExitCode);
-    }
+    public void Aria2c() => Aria2.Run(_list, _out, Parallel);
 
     [Benchmark(Description = "patch downloader (size + SHA-256 of every file)")]
     public long PatchDownloader() => _client!.Download();
 
     [Benchmark(Description = "bare HttpClient copy (no checks)")]
-    public async Task BareHttpClient()
-    {
-        var names = new Queue<string>(_package!.BundleNames);
-        var workers = Enumerable.Range(0, Parallel).Select(async _ =>
-        {
-            var buffer = new byte[64 * 1024];
-            while (true)
-            {
-                string name;
-                lock (names)
-                {
-                    if (names.Count == 0)
-                        return;
-                    name = names.Dequeue();
-                }
-                using var response = await _http!.GetAsync(_server!.BaseUrl + name, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                response.EnsureSuccessStatusCode();
-                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                await using var file = new FileStream(Path.Combine(_out, name), FileMode.Create, FileAccess.Write, FileShare.None, 1);
-                int n;
-                while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-            }
-        }).ToArray();
-        await Task.WhenAll(workers).ConfigureAwait(false);
-    }
+    public Task BareHttpClient() => BareCopy.RunAsync(_http!, _server!.BaseUrl, _package!.BundleNames, _out, Parallel);
 
     [GlobalCleanup]
     public void Cleanup()

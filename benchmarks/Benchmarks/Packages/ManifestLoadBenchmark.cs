@@ -7,7 +7,8 @@ namespace Quorvel.Benchmarks.Packages;
 
 /// <summary>
 /// A manifest of 100,000 assets in 10,000 bundles: the module's load (signature check, parse, checks,
-/// index) against bare System.Text.Json work on the same bytes. Target: at most 1.5× the bare parse.
+/// index) against bare System.Text.Json work on the same bytes, every asset with its own hash as the
+/// builder writes them. Target: at most 1.1× the bare parse.
 /// </summary>
 [MemoryDiagnoser]
 public class ManifestLoadBenchmark
@@ -37,6 +38,7 @@ public class ManifestLoadBenchmark
                     Offset = a * 4096,
                     Length = 4096,
                     Tags = a == 0 && b % 10 == 0 ? ["PRELOAD"] : [],
+                    Sha256 = sha,
                 });
             }
         }
@@ -56,6 +58,9 @@ public class ManifestLoadBenchmark
     [Benchmark(Description = "bare deserialize (same records)")]
     public int BareDeserialize() =>
         JsonSerializer.Deserialize(_manifest, ManifestJson.Default.ManifestDocument)!.Assets.Count;
+
+    [Benchmark(Description = "signature check alone")]
+    public bool SignatureOnly() => ManifestSignature.Verify(_manifest, _signature, _publicKey);
 
     [Benchmark(Description = "module load: signature + parse + checks + index")]
     public int ModuleLoad()
