@@ -220,7 +220,8 @@ public sealed class HostModeTests : IDisposable
     [MemberData(nameof(Offers))]
     public void A_lower_version_is_refused_unless_signed_as_a_roll_back(string lastEntered, string served, bool rollBack, bool refused)
     {
-        PackageBuild.Build(_world.Assets, served, _world.ServedRoot, SigningKey.PrivatePem, PackageWorld.Package, allowDowngrade: rollBack);
+        // The served folder already offers a newer version: a replayed old package is put there by force.
+        PackageBuild.Build(_world.Assets, served, _world.ServedRoot, SigningKey.PrivatePem, PackageWorld.Package, force: true, allowDowngrade: rollBack);
         var module = _world.Module(PlayMode.Host, _server.BaseUrl);
         PackageWorld.Finish(module.InitPackage("", false));
         module.LastEnteredVersion = lastEntered;
