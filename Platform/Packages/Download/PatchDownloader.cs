@@ -9,9 +9,10 @@ namespace Plat.Packages;
 /// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
 /// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
-/// cache has made it durable. Verified files are synced in batches: a worker that ends a file syncs every
-/// file waiting when the last sync began a quarter of a second ago or more and no other sync runs, and each
-/// worker syncs what waits before it stops, so nothing waits once the workers have ended.
+/// cache has made it durable. Verified files are synced in batches by one flusher beside the workers: it
+/// syncs whatever waits as soon as its last sync has ended, so the syncs overlap the transfers, and once the
+/// workers have ended it syncs the rest and, when every file arrived, activates the version, so the
+/// download's end costs the last files' sync and the version's small writes, not a wait for a frame.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -22,8 +23,7 @@ public sealed class PatchDownloader : Operation
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
     private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
-    private readonly Lock _batchLock = new();
-    private long _lastFlush = Environment.TickCount64;
+    private readonly SemaphoreSlim _verifiedWaiting = new(0);
     private IDisposable? _step;
     private IDisposable? _worldEnd;
     private int _liveWorkers;
@@ -32,6 +32,8 @@ public sealed class PatchDownloader : Operation
     private int _lastReportedCount;
     private DownloadErrorReport? _firstFailure;
     private bool _begun;
+    private int _flusherDone;
+    private (string File, string Error)? _activationFailure;
 
     internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options)
     {
@@ -93,20 +95,25 @@ public sealed class PatchDownloader : Operation
         // After the package step's own drain, so results handed over in a frame are seen in that frame.
         _step = World.Current.Schedule.Add(FrameStep.Downloads, "PatchDownloader.Tick", Tick);
         _worldEnd = World.Current.Get<DownloadSet>().Track(OnWorldReset);
-        if (_files.Length == 0)
-            return;
-        if (CheckDiskSpace() is { } shortage)
+        if (_files.Length > 0 && CheckDiskSpace() is { } shortage)
         {
             RecordFailure(_files[0].Bundle.Name, shortage);
+            _flusherDone = 1;
             return;
         }
         foreach (var f in _files)
             _waiting.Enqueue(f);
-        var workers = Math.Min(_options!.MaxParallel, _files.Length);
+        var workers = _files.Length == 0 ? 0 : Math.Min(_options!.MaxParallel, _files.Length);
         _liveWorkers = workers;
         var token = _cancel.Token;
         for (var i = 0; i < workers; i++)
             Task.Run(() => WorkAsync(token), CancellationToken.None);
+        if (workers == 0 && ActivateOffThread is null)
+        {
+            _flusherDone = 1;
+            return;
+        }
+        Task.Run(() => FlushAsync(token), CancellationToken.None);
     }
 
     private async Task WorkAsync(CancellationToken ct)
@@ -126,34 +133,75 @@ public sealed class PatchDownloader : Operation
                     _ended.Enqueue((transfer, ex));
                     continue;
                 }
-                if (Environment.TickCount64 - Interlocked.Read(ref _lastFlush) >= BatchMilliseconds)
-                    FlushBatch(wait: false);
+                _verifiedWaiting.Release();
             }
         }
         finally
         {
-            // What this worker verified is durable before it stops counting as live; after a world reset
-            // nothing is renamed any more, and the files are checked again from their bytes next time.
-            if (!ct.IsCancellationRequested)
-                FlushBatch(wait: true);
-            // After the last result is queued: the main thread reads this count before it drains the queue.
+            // After this worker's last file was recorded with the cache: the flusher reads this count before
+            // it takes what waits, so nothing recorded is left behind when it sees no live worker.
             Interlocked.Decrement(ref _liveWorkers);
+            _verifiedWaiting.Release();
         }
     }
 
-    // Each sync of the file system costs a journal commit and waits for the writes in flight: few and large batches.
-    private const long BatchMilliseconds = 250;
-
-    /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
-    private void FlushBatch(bool wait)
+    /// <summary>
+    /// Syncs what the workers verified, batch after batch, until they have ended and nothing waits; then, when
+    /// no file failed, records the version as complete. After a world reset nothing is renamed or recorded any
+    /// more: the files keep their temporary names and are checked again from their bytes next time.
+    /// </summary>
+    private async Task FlushAsync(CancellationToken ct)
     {
-        if (!wait && !_batchLock.TryEnter())
-            return;
-        if (wait)
-            _batchLock.Enter();
         try
         {
-            Interlocked.Exchange(ref _lastFlush, Environment.TickCount64);
+            while (!ct.IsCancellationRequested)
+            {
+                var last = Volatile.Read(ref _liveWorkers) == 0;
+                FlushBatch();
+                if (last)
+                {
+                    if (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested)
+                        Activate();
+                    return;
+                }
+                await _verifiedWaiting.WaitAsync(ct).ConfigureAwait(false);
+                // One wake-up per file: a sync takes every file waiting, so the wake-ups it covered are dropped.
+                while (_verifiedWaiting.Wait(0))
+                {
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            Volatile.Write(ref _flusherDone, 1);
+        }
+    }
+
+    private void Activate()
+    {
+        if (ActivateOffThread is not { } activate)
+            return;
+        // The version becomes complete only now that all its files are on disk and durable. A failure to record
+        // it fails the download on the version file, so the player is asked again instead of entering with the
+        // old version or one whose files a power cut could lose.
+        try
+        {
+            activate();
+        }
+        catch (Exception ex)
+        {
+            _activationFailure = (PackageFiles.VersionFile(PackageName), PackageStep.ErrorText(ex));
+        }
+    }
+
+    /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
+    private void FlushBatch()
+    {
+        try
+        {
             foreach (var name in _cache!.FlushVerified())
             {
                 if (_byName.TryGetValue(name, out var t))
@@ -165,10 +213,6 @@ public sealed class PatchDownloader : Operation
             Volatile.Write(ref _stopStarting, 1);
             var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
             _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
-        }
-        finally
-        {
-            _batchLock.Exit();
         }
     }
 
@@ -196,7 +240,8 @@ public sealed class PatchDownloader : Operation
 
     private void Tick()
     {
-        var workersDone = Volatile.Read(ref _liveWorkers) == 0;
+        // Read before the queue is drained: the flusher queues its last results before it says it is done.
+        var flushed = Volatile.Read(ref _flusherDone) == 1;
         while (_ended.TryDequeue(out var ended))
         {
             if (ended.Error is null)
@@ -216,7 +261,7 @@ public sealed class PatchDownloader : Operation
             Report(OnProgress, new DownloadProgressReport(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
         }
 
-        if (workersDone)
+        if (flushed)
             End();
     }
 
@@ -242,45 +287,15 @@ public sealed class PatchDownloader : Operation
             ReportFailure();
             return;
         }
-        if (ActivateOffThread is not { } activate)
+        if (_activationFailure is { } f)
         {
-            Succeed();
+            RecordFailure(f.File, f.Error);
+            ReportFailure();
             return;
         }
-        // The version becomes the one in use only now that all its files are on disk and durable: what still
-        // waits for a sync is synced before the version is marked complete. A failed sync fails the download
-        // on the file it stopped at, a failure to record the version on the version file, so the player is
-        // asked again instead of entering with the old version or one whose files a power cut could lose.
-        PackageStep.RunOffThread(
-            () =>
-            {
-                try
-                {
-                    _cache?.FlushVerified();
-                }
-                catch (CacheSyncException ex)
-                {
-                    return Task.FromResult<(string File, string Error)?>((ex.FileName, ex.Message));
-                }
-                activate();
-                return Task.FromResult<(string File, string Error)?>(null);
-            },
-            unsynced =>
-            {
-                if (unsynced is { } f)
-                {
-                    RecordFailure(f.File, f.Error);
-                    ReportFailure();
-                    return;
-                }
-                Activated?.Invoke();
-                Succeed();
-            },
-            error =>
-            {
-                RecordFailure(PackageFiles.VersionFile(PackageName), error);
-                ReportFailure();
-            });
+        if (ActivateOffThread is not null)
+            Activated?.Invoke();
+        Succeed();
     }
 
     private void ReportFailure()
