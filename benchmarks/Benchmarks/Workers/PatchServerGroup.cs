@@ -41,12 +41,14 @@ internal sealed partial class PatchServerGroup : MeasureWorker.IGroup
             "nginx" => _nginx.BaseUrl,
             _ => throw new ArgumentException("no server " + parts[1]),
         } + "big.bundle";
-        return parts[0] switch
+        var (wall, _) = parts[0] switch
         {
             "full" => MeasureWorker.Timed(() => Full(url)),
             "range" => MeasureWorker.Timed(() => Ranges(url)),
             _ => throw new ArgumentException("no patch server variant " + variant),
         };
+        // This process's CPU time is the fetching side's, not the server's: not reported.
+        return (wall, double.NaN);
     }
 
     private void Full(string url)
