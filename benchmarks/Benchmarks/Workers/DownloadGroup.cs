@@ -37,13 +37,15 @@ internal sealed class DownloadGroup : MeasureWorker.IGroup
         if (Directory.Exists(_outDir))
             Directory.Delete(_outDir, recursive: true);
         Directory.CreateDirectory(_outDir);
-        return variant switch
+        var (wall, _) = variant switch
         {
             "client" => MeasureWorker.Timed(() => _client.Download()),
             "aria2c" => MeasureWorker.Timed(() => Aria2.Run(_list, _outDir, Parallel)),
             "bare" => MeasureWorker.Timed(() => BareCopy.RunAsync(_http, _server.BaseUrl, _package.BundleNames, _outDir, Parallel).GetAwaiter().GetResult()),
             _ => throw new ArgumentException("no download variant " + variant),
         };
+        // aria2c's CPU time is its own process's, not this one's: no CPU figure for downloads.
+        return (wall, double.NaN);
     }
 
     public void Dispose()
