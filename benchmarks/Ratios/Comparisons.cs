@@ -40,14 +40,16 @@ public static partial class Comparisons
         yield return new("frame", "steady frame", Variant.Of("headless, B allocated per frame (frames 121..240)",
             builds.Client("--headless", "--play-mode", "offline", "--frames", "250", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = AllocationHook(builds, 120, 120) }), null, "B", Block: 1);
         yield return new("frame", "steady frame", Variant.Of("window, B allocated per frame (frames 101..160)",
-            builds.Client("--play-mode", "offline", "--frames", "170", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = AllocationHook(builds, 100, 60) }), null, "B", Block: 1) { NeedsDisplay = true };
+            builds.Client("--play-mode", "offline", "--frames", "170", "--data-dir", "{fresh}") with { Figure = PerFrame(), Environment = AllocationHook(builds, 100, 60) }), null, "B", Block: 1)
+        { NeedsDisplay = true };
 
         if (builds.Baseline is { } before)
         {
             yield return new("build", "this build / --baseline-app build", entry,
                 Variant.Of("baseline headless entry", before.Client("--headless", "--play-mode", "offline", "--frames", "3600", "--data-dir", "{fresh}") with { Until = EntryLine }));
             yield return new("build", "this build / --baseline-app build", firstFrame,
-                Variant.Of("baseline window, first frame", before.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." })) { NeedsDisplay = true };
+                Variant.Of("baseline window, first frame", before.Client("--play-mode", "offline", "--frames", "1", "--data-dir", "{fresh}") with { Until = "Client stopped after 1 frames." }))
+            { NeedsDisplay = true };
         }
     }
 
