@@ -6,7 +6,9 @@ using Plat.Engine;
 /// After <c>QUORVEL_ALLOC_FROM</c> frames (default 300) it reads the allocation counters at the end of
 /// every frame, and after <c>QUORVEL_ALLOC_FRAMES</c> more (default 600) prints one line to standard output:
 /// <c>steady frames F..L: T B per frame (whole process), M B per frame (main thread), G gen0 collections</c>.
-/// The step it adds allocates nothing, so the figures are the client's own.
+/// The step it adds allocates nothing, so the figures are the client's own. The hook runs before the
+/// client has built its world, so a thread waits for the world and hands the step to the frame loop's
+/// own thread through the world's scripted-input slot (for one frame, then the slot is as it was).
 /// </summary>
 internal static class StartupHook
 {
@@ -20,8 +22,22 @@ internal static class StartupHook
     {
         _from = Read("QUORVEL_ALLOC_FROM", 300);
         _to = _from + Read("QUORVEL_ALLOC_FRAMES", 600);
-        // Last in the frame: after the present and the deferred destructions.
-        GameLoop.AddStep(FramePhase.EndOfFrame, AtFrameEnd, order: int.MaxValue);
+        new Thread(InstallWhenRunning) { IsBackground = true, Name = "frame allocations" }.Start();
+    }
+
+    private static void InstallWhenRunning()
+    {
+        while (!World.IsRunning)
+            Thread.Sleep(1);
+        var world = World.Current;
+        var previous = world.ScriptedInputs;
+        world.ScriptedInputs = input =>
+        {
+            world.ScriptedInputs = previous;
+            previous?.Invoke(input);
+            // Last in the frame: after the present and the deferred destructions.
+            GameLoop.AddStep(FramePhase.EndOfFrame, AtFrameEnd, order: int.MaxValue);
+        };
     }
 
     private static void AtFrameEnd()

@@ -3,8 +3,11 @@ using System.Reflection.PortableExecutable;
 namespace Quorvel.Ratios;
 
 /// <summary>Where the built programs are: the client (or another build of it) and the yardsticks.</summary>
-public sealed class Builds
+public sealed class Builds : IDisposable
 {
+    private readonly List<Worker> _workers = new();
+    private DirectoryInfo? _scratch;
+
     private readonly string _repo;
 
     public Builds(string repo, string appDir, string? baselineAppDir)
@@ -39,6 +42,29 @@ public sealed class Builds
     public ProcessProbe Hello(params string[] args) => new("dotnet", [Built("benchmarks/HelloWorld", "HelloWorld.dll"), .. args]);
 
     public ProcessProbe BareWindow() => new("dotnet", [Built("benchmarks/BareWindow", "BareWindow.dll")]);
+
+    /// <summary>A measuring process of benchmarks/Benchmarks for one group, started on its first use and ended with the run.</summary>
+    public Worker Worker(string group, params string[] args)
+    {
+        var worker = new Worker(Built("benchmarks/Benchmarks", "Benchmarks.dll"), group, args);
+        _workers.Add(worker);
+        return worker;
+    }
+
+    /// <summary>A folder kept for the whole run (such as a client's cache), removed at its end.</summary>
+    public string Scratch(string name)
+    {
+        _scratch ??= Directory.CreateTempSubdirectory("ratios-run-");
+        return Directory.CreateDirectory(Path.Combine(_scratch.FullName, name)).FullName;
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _workers)
+            w.Dispose();
+        _scratch?.Delete(recursive: true);
+        Baseline?.Dispose();
+    }
 
     private string Built(string project, string file)
     {

@@ -3,8 +3,8 @@ using System.Text;
 
 namespace Quorvel.Ratios;
 
-/// <summary>One measurement: its value (seconds, bytes, …) and the measured process's peak memory in MiB.</summary>
-public readonly record struct Sample(double Value, double PeakMiB);
+/// <summary>One measurement: its value (seconds, bytes, MiB…), the measured process's peak memory in MiB (0 when not read) and CPU seconds (NaN when not read).</summary>
+public readonly record struct Sample(double Value, double PeakMiB, double Cpu = double.NaN);
 
 /// <summary>Something measured once per call, such as one start of a process.</summary>
 public sealed record Variant(string Label, Func<Sample> Measure)
@@ -13,40 +13,54 @@ public sealed record Variant(string Label, Func<Sample> Measure)
 }
 
 /// <summary>
-/// A ratio A / B taken in the same rounds, or, without B, a figure of A alone (bytes per frame).
-/// The group names what <c>--only</c> selects; <paramref name="Block"/> overrides the samples per block
-/// for slow variants.
+/// A ratio A / B taken in the same rounds, or, without B, a figure of A alone (bytes per frame). With
+/// <see cref="ABase"/> and <see cref="BBase"/> it is a ratio of costs, (A − ABase) / (B − BBase), every
+/// term measured in the same round. The group names what <c>--only</c> selects; <paramref name="Block"/>
+/// overrides the samples per block for slow variants.
 /// </summary>
-public sealed record Comparison(string Group, string Name, Variant A, Variant? B, string Unit = "s", int? Block = null);
+public sealed record Comparison(string Group, string Name, Variant A, Variant? B, string Unit = "s", int? Block = null)
+{
+    public Variant? ABase { get; init; }
+    public Variant? BBase { get; init; }
+
+    /// <summary>Needs a display (a window); skipped without one.</summary>
+    public bool NeedsDisplay { get; init; }
+
+    public string Label => B is null ? A.Label
+        : ABase is null && BBase is null ? $"{A.Label} / {B.Label}"
+        : $"({Term(A, ABase)}) / ({Term(B, BBase)})";
+
+    private static string Term(Variant v, Variant? b) => b is null ? v.Label : $"{v.Label} − {b.Label}";
+}
 
 /// <summary>The per-round figures of one comparison.</summary>
 public sealed class Outcome(Comparison comparison)
 {
     public Comparison Comparison { get; } = comparison;
     public List<double> Ratios { get; } = new();
+    public List<double> CpuRatios { get; } = new();
     public List<double> PeakRatios { get; } = new();
     public List<double> AValues { get; } = new();
     public List<double> BValues { get; } = new();
-    public List<double> APeaks { get; } = new();
-    public List<double> BPeaks { get; } = new();
 }
 
 /// <summary>
 /// Runs comparisons interleaved: every round goes through all of them, starting one further each round;
-/// within a comparison, a block of A samples and a block of B samples, B first on odd rounds. The
-/// round's ratio is the median of its A block over the median of its B block, so a machine that speeds
-/// up or slows down between rounds moves A and B together. One sample of every variant runs first as a
-/// warm-up (disk cache, JIT of the harness) and is not counted.
+/// within a comparison, a block of samples of each of its variants, in reverse order on odd rounds (B
+/// first). The round's ratio is taken between the medians of its blocks, so a machine that speeds up or
+/// slows down between rounds moves A and B together. One sample of every variant runs first as a
+/// warm-up (disk cache, JIT, a worker's set-up) and is not counted.
 /// </summary>
 public static class Harness
 {
     public static IReadOnlyList<Outcome> Run(IReadOnlyList<Comparison> comparisons, int rounds, int block, TextWriter progress)
     {
         var outcomes = comparisons.Select(c => new Outcome(c)).ToList();
-        foreach (var c in comparisons)
+        var warmed = new HashSet<Variant>(ReferenceEqualityComparer.Instance);
+        foreach (var v in comparisons.SelectMany(Terms).OfType<Variant>())
         {
-            c.A.Measure();
-            c.B?.Measure();
+            if (warmed.Add(v))
+                v.Measure();
         }
         for (var r = 0; r < rounds; r++)
         {
@@ -55,37 +69,35 @@ public static class Harness
                 var o = outcomes[(i + r) % outcomes.Count];
                 var c = o.Comparison;
                 var n = c.Block ?? block;
-                List<Sample> a, b = [];
-                if (c.B is { } vb && r % 2 == 1)
+                var terms = Terms(c);
+                var samples = new List<Sample>?[terms.Length];
+                foreach (var t in r % 2 == 0 ? [0, 1, 2, 3] : (int[])[3, 2, 1, 0])
                 {
-                    b = Block(vb, n);
-                    a = Block(c.A, n);
+                    if (terms[t] is { } v)
+                        samples[t] = Block(v, n);
                 }
-                else
-                {
-                    a = Block(c.A, n);
-                    if (c.B is { } vb2)
-                        b = Block(vb2, n);
-                }
-                var am = Median(a.Select(s => s.Value));
-                var ap = Median(a.Select(s => s.PeakMiB));
-                o.AValues.Add(am);
-                o.APeaks.Add(ap);
-                if (c.B is not null)
-                {
-                    var bm = Median(b.Select(s => s.Value));
-                    var bp = Median(b.Select(s => s.PeakMiB));
-                    o.BValues.Add(bm);
-                    o.BPeaks.Add(bp);
-                    o.Ratios.Add(am / bm);
-                    if (ap > 0 && bp > 0)
-                        o.PeakRatios.Add(ap / bp);
-                }
+                double Figure(int t, Func<Sample, double> pick) => samples[t] is { } s ? Median(s.Select(pick)) : 0;
+                double Cost(int t, Func<Sample, double> pick) => Figure(t, pick) - Figure(t + 1, pick);
+                var a = Cost(0, s => s.Value);
+                o.AValues.Add(a);
+                if (c.B is null)
+                    continue;
+                var b = Cost(2, s => s.Value);
+                o.BValues.Add(b);
+                o.Ratios.Add(a / b);
+                var cpu = Cost(0, s => s.Cpu) / Cost(2, s => s.Cpu);
+                if (double.IsFinite(cpu))
+                    o.CpuRatios.Add(cpu);
+                var (ap, bp) = (Figure(0, s => s.PeakMiB), Figure(2, s => s.PeakMiB));
+                if (ap > 0 && bp > 0 && c.ABase is null && c.BBase is null)
+                    o.PeakRatios.Add(ap / bp);
             }
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}/{rounds} done"));
         }
         return outcomes;
     }
+
+    private static Variant?[] Terms(Comparison c) => [c.A, c.ABase, c.B, c.BBase];
 
     private static List<Sample> Block(Variant v, int n)
     {
@@ -107,18 +119,19 @@ public static class Harness
     public static string Report(IReadOnlyList<Outcome> outcomes)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("| comparison | ratio A/B, median of rounds | spread (rounds) | peak memory A/B | A median | B median |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| group | comparison | ratio, median of rounds | spread (rounds) | CPU time ratio (spread) | peak memory A/B | A median | B median |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var o in outcomes)
         {
             var c = o.Comparison;
             if (c.B is null)
             {
-                sb.AppendLine(Inv($"| {c.Name}: {c.A.Label} | - | {Num(o.AValues.Min())}–{Num(o.AValues.Max())} {c.Unit} | - | {Num(Median(o.AValues))} {c.Unit} | - |"));
+                sb.AppendLine(Inv($"| {c.Group} | {c.Name}: {c.Label} | - | {Num(o.AValues.Min())}–{Num(o.AValues.Max())} {c.Unit} | - | - | {Num(Median(o.AValues))} {c.Unit} | - |"));
                 continue;
             }
+            var cpu = o.CpuRatios.Count > 0 ? Inv($"{Median(o.CpuRatios):0.00} ({o.CpuRatios.Min():0.00}–{o.CpuRatios.Max():0.00})") : "-";
             var peak = o.PeakRatios.Count > 0 ? Inv($"{Median(o.PeakRatios):0.00}") : "-";
-            sb.AppendLine(Inv($"| {c.Name}: {c.A.Label} / {c.B.Label} | {Median(o.Ratios):0.00} | {o.Ratios.Min():0.00}–{o.Ratios.Max():0.00} | {peak} | {Num(Median(o.AValues))} {c.Unit} | {Num(Median(o.BValues))} {c.Unit} |"));
+            sb.AppendLine(Inv($"| {c.Group} | {c.Name}: {c.Label} | {Median(o.Ratios):0.00} | {o.Ratios.Min():0.00}–{o.Ratios.Max():0.00} | {cpu} | {peak} | {Num(Median(o.AValues))} {c.Unit} | {Num(Median(o.BValues))} {c.Unit} |"));
         }
         return sb.ToString();
     }

@@ -21,6 +21,12 @@ public sealed record ProcessProbe(string File, IReadOnlyList<string> Args)
     /// <summary>A figure the process prints, taken instead of the time.</summary>
     public Regex? Figure { get; init; }
 
+    /// <summary>The sample's value is the peak memory in MiB, not a time.</summary>
+    public bool PeakAsValue { get; init; }
+
+    /// <summary>Parts of output lines the run must print (and, timed to its exit, exit 0), else the harness fails.</summary>
+    public IReadOnlyList<string> Expect { get; init; } = [];
+
     /// <summary>Environment variables set for the process.</summary>
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 
@@ -49,6 +55,7 @@ public sealed record ProcessProbe(string File, IReadOnlyList<string> Args)
             psi.Environment[name] = setting;
 
         double? value = null;
+        var missing = Expect.ToHashSet();
         var done = new ManualResetEventSlim();
         var tail = new Queue<string>();
         var clock = new Stopwatch();
@@ -66,6 +73,7 @@ public sealed record ProcessProbe(string File, IReadOnlyList<string> Args)
                 tail.Enqueue(line);
                 if (tail.Count > 20)
                     tail.Dequeue();
+                missing.RemoveWhere(e => line.Contains(e, StringComparison.Ordinal));
                 if (value is not null)
                     return;
                 if (Until is { } until && line.Contains(until, StringComparison.Ordinal))
@@ -102,14 +110,15 @@ public sealed record ProcessProbe(string File, IReadOnlyList<string> Args)
         if (!p.HasExited)
             p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        if (value is not { } v)
+        var failed = Until is null && Figure is null && p.ExitCode != 0;
+        if (value is not { } v || missing.Count > 0 || failed)
         {
             string lines;
             lock (tail)
                 lines = string.Join(System.Environment.NewLine, tail);
-            throw new InvalidOperationException($"{File} {string.Join(' ', Args)}: ended (exit {p.ExitCode}) without {(Until is not null ? $"printing \"{Until}\"" : "its figure")}. Its last lines:{System.Environment.NewLine}{lines}");
+            throw new InvalidOperationException($"{File} {string.Join(' ', Args)}: ended (exit {p.ExitCode}) without {(missing.Count > 0 ? $"printing \"{string.Join("\", \"", missing)}\"" : Until is not null ? $"printing \"{Until}\"" : "its figure")}. Its last lines:{System.Environment.NewLine}{lines}");
         }
-        return new Sample(v, peakKiB / 1024.0);
+        return new Sample(PeakAsValue ? peakKiB / 1024.0 : v, peakKiB / 1024.0);
     }
 
     private static long HighWaterKiB(int pid)

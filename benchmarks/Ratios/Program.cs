@@ -5,7 +5,8 @@ const string Usage = """
 usage: Ratios [--rounds N] [--block N] [--only GROUP,...] [--app DIR] [--baseline-app DIR] [--list]
   --rounds N           rounds (default 7); every round measures every comparison once
   --block N            samples of each variant in a row within a round (default 3)
-  --only GROUP,...     only these groups (see --list)
+  --only GROUP,...     only these groups: start, window, frame, memory, download, manifest,
+                       patch-server, render (see --list)
   --app DIR            the client build to measure (default App/bin/Release/net10.0)
   --baseline-app DIR   another client build: adds the group "build" (this build / that one)
   --list               list the comparisons and exit
@@ -37,19 +38,19 @@ for (var i = 0; i < args.Length; i++)
 var repo = new DirectoryInfo(AppContext.BaseDirectory);
 while (!File.Exists(Path.Combine(repo.FullName, "Quorvel.slnx")))
     repo = repo.Parent ?? throw new InvalidOperationException("No checkout above " + AppContext.BaseDirectory);
-var builds = new Builds(repo.FullName, app ?? Path.Combine(repo.FullName, "App", "bin", "Release", "net10.0"), baseline);
+using var builds = new Builds(repo.FullName, app ?? Path.Combine(repo.FullName, "App", "bin", "Release", "net10.0"), baseline);
 
 var all = Comparisons.All(builds).Where(c => only is null || only.Contains(c.Group)).ToList();
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
-    var skipped = all.RemoveAll(c => c.A.Label.StartsWith("window", StringComparison.Ordinal) || c.B?.Label.Contains("window", StringComparison.Ordinal) == true);
+    var skipped = all.RemoveAll(c => c.NeedsDisplay);
     if (skipped > 0)
         Console.Error.WriteLine($"No display: {skipped} window comparison(s) skipped (run under xvfb-run).");
 }
 if (list)
 {
     foreach (var c in all)
-        Console.WriteLine($"{c.Group}: {c.Name}: {c.A.Label}{(c.B is null ? "" : " / " + c.B.Label)}");
+        Console.WriteLine($"{c.Group}: {c.Name}: {c.Label}");
     return 0;
 }
 
