@@ -33,7 +33,11 @@ public sealed class StaticFileServer : IDisposable
     /// <summary>The largest request head (request line and headers) accepted.</summary>
     public const int MaxHeadBytes = 16 * 1024;
 
-    /// <summary>Response bytes a connection may have queued before the sender waits for the client.</summary>
+    /// <summary>
+    /// Response bytes a connection may have queued before the sender waits for the client, in Kestrel and
+    /// in the socket transport below it. The transport's own default (64 KB) stops the file reader after
+    /// every chunk to wait for the socket's sender; room for several chunks keeps both going.
+    /// </summary>
     private const int ResponseBufferBytes = 1024 * 1024;
 
     private readonly string _root;
@@ -83,6 +87,7 @@ public sealed class StaticFileServer : IDisposable
         // After a stop it comes back on the same port, so clients see a server that went away and returned.
         var port = Port != 0 ? Port : _requestedPort;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        builder.WebHost.UseSockets(o => o.MaxWriteBufferSize = ResponseBufferBytes);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
