@@ -4,7 +4,7 @@ using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
 using Quorvel.TestSupport;
 
-namespace Plat.Render.Gl.Tests;
+namespace Plat.Rendering.Gl.Tests;
 
 /// <summary>A fresh world on the GL thread, drawing through a new GL device into the test window.</summary>
 public abstract class GlFixture : IDisposable

@@ -3,7 +3,7 @@ using Plat.Engine;
 using Plat.Rendering;
 using Quorvel.TestSupport;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 /// <summary>A fresh world drawing into a recording device, with the project's shaders and settings.</summary>
 public abstract class RenderFixture : IDisposable

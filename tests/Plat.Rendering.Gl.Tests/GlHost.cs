@@ -6,7 +6,7 @@ using Plat.Rendering;
 using Quorvel.TestSupport;
 using RL = Raylib_cs.Raylib;
 
-namespace Plat.Render.Gl.Tests;
+namespace Plat.Rendering.Gl.Tests;
 
 /// <summary>
 /// The test process's one window, owned by one thread: GL contexts belong to the thread that made

@@ -3,7 +3,7 @@ using OutlinesPack;
 using Plat.Engine;
 using Plat.Rendering;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 public sealed class PipelineTests : RenderFixture
 {

@@ -2,7 +2,7 @@ using Plat.Engine;
 using Plat.Rendering;
 using Quorvel.TestSupport;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 public sealed class ShowcaseSceneFileTests : RenderFixture
 {

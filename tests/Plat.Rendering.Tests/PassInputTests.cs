@@ -2,7 +2,7 @@ using System.Numerics;
 using Plat.Engine;
 using Plat.Rendering;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 /// <summary>What the renderer prepares follows what its active passes declare; a feature switched on again is created again.</summary>
 public sealed class PassInputTests : RenderFixture

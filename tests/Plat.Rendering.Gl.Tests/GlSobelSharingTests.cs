@@ -1,7 +1,7 @@
 using Plat.Rendering;
 using Quorvel.TestSupport;
 
-namespace Plat.Render.Gl.Tests;
+namespace Plat.Rendering.Gl.Tests;
 
 public sealed class GlSobelSharingTests : GlFixture
 {

@@ -3,7 +3,7 @@ using Plat.Engine;
 using Plat.Rendering;
 using Quorvel.TestSupport;
 
-namespace Plat.Render.Gl.Tests;
+namespace Plat.Rendering.Gl.Tests;
 
 public sealed class GlShowcaseTests : GlFixture
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Plat.Engine;
 using Plat.Rendering;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 /// <summary>Meshes, materials and renderers named in scene and template data.</summary>
 public sealed class RenderDataAssetTests : RenderFixture

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plat.Engine;
 using Plat.Rendering;
 
-namespace Plat.Render.Tests;
+namespace Plat.Rendering.Tests;
 
 public sealed class CharacterPassTests : RenderFixture
 {
