@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>
 /// Loads the game's code modules from bytes at run time. Byte-loaded modules see the client's and the

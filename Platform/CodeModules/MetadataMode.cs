@@ -1,4 +1,4 @@
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>How metadata handed to <see cref="HotRuntime.LoadAotMetadata"/> relates to the code compiled into the client.</summary>
 public enum MetadataMode

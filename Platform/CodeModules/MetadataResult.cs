@@ -1,4 +1,4 @@
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>Outcome of <see cref="HotRuntime.LoadAotMetadata"/>; the member names appear in the launcher's log.</summary>
 public enum MetadataResult

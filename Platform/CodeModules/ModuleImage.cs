@@ -1,7 +1,7 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>Reads just enough of an image to tell a managed module from anything else, without loading it.</summary>
 internal static class ModuleImage

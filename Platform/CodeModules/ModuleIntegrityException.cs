@@ -1,4 +1,4 @@
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>Thrown when a code module's bytes do not hash to the value the package manifest promises.</summary>
 public sealed class ModuleIntegrityException : Exception

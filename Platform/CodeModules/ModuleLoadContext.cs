@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 
-namespace Plat.HotUpdate;
+namespace Plat.CodeModules;
 
 /// <summary>
 /// Holds one byte-loaded copy of a code module. A context can hold only one assembly of a given name,

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
+using Plat.CodeModules;
 using Plat.Engine;
 using Plat.Framework;
-using Plat.HotUpdate;
 using Plat.Packages;
 using Procedure;
 

@@ -1,7 +1,7 @@
 using Plat.Engine;
 using Quorvel.TestSupport;
 
-namespace Plat.HotUpdate.Tests;
+namespace Plat.CodeModules.Tests;
 
 public sealed class MetadataTests : IDisposable
 {

@@ -4,7 +4,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
-namespace Plat.HotUpdate.Tests;
+namespace Plat.CodeModules.Tests;
 
 /// <summary>Module images for the tests: the built fixtures, and small images made on the spot.</summary>
 internal static class Images

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using Plat.Engine;
 using Quorvel.TestSupport;
 
-namespace Plat.HotUpdate.Tests;
+namespace Plat.CodeModules.Tests;
 
 public sealed class ModuleLoadingTests : IDisposable
 {
