@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Plat.Packages;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 
 namespace EndToEnd.Tests;
@@ -33,7 +34,7 @@ public sealed class PatchRoad : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("patch-road-").FullName;
         var assets = Path.Combine(Root, "assets");
-        CopyTree(Path.Combine(AppDir, "Assets"), assets);
+        FolderCopy.CopyTree(Path.Combine(AppDir, "Assets"), assets);
         var screen = Path.Combine(assets, "AssetRaw", "Game", "GameScreen.json");
         var text = File.ReadAllText(screen);
         if (!text.Contains("特效预览", StringComparison.Ordinal))
@@ -171,14 +172,6 @@ public sealed class PatchRoad : IDisposable
         return slash > start && int.TryParse(line.AsSpan(start, slash - start), NumberStyles.None, CultureInfo.InvariantCulture, out var k) ? k : -1;
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Plat.Packages;
+using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 using Quorvel.Tools.PatchServer;
 using Xunit.Abstractions;
@@ -186,16 +187,6 @@ public sealed class UpdateRoadStateRunTests : IDisposable
         _server.RateBytesPerSecond = 0;
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     [Theory]
     [InlineData("quit at 发现更新")]
@@ -215,7 +206,7 @@ public sealed class UpdateRoadStateRunTests : IDisposable
         if (corrupted)
             verified.Remove(ModuleBundle);
         var afterBreak = Path.Combine(_road.Root, "data-after-break");
-        CopyTree(_road.Data, afterBreak);
+        FolderCopy.CopyTree(_road.Data, afterBreak);
 
         // Second start, fallback: the server offers a version of the same minor whose manifest is gone, the player picks the local version.
         using (var offer = new StaticFileServer(OfferWithoutManifest(corrupted ? "1.1.1" : "1.0.1")))
@@ -246,7 +237,7 @@ public sealed class UpdateRoadStateRunTests : IDisposable
 
         // Second start, server up, from the state the broken-off update left.
         Directory.Delete(_road.Data, recursive: true);
-        CopyTree(afterBreak, _road.Data);
+        FolderCopy.CopyTree(afterBreak, _road.Data);
         var mark = _server.Requests.Count;
         using (var client = _road.Start(_server.BaseUrl, "--input", _road.PressOkRepeatedly()))
         {

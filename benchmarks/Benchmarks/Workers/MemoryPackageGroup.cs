@@ -22,7 +22,7 @@ internal sealed class MemoryPackageGroup : MeasureWorker.IGroup
         var repo = RepoRoot();
         var app = Path.Combine(repo, "App", "bin", "Release", "net10.0");
         var assets = Path.Combine(_work, "assets");
-        CopyTree(Path.Combine(app, "Assets"), assets);
+        FolderCopy.CopyTree(Path.Combine(app, "Assets"), assets);
         WriteRandom(Path.Combine(assets, "AssetRaw", "Misc", "LargeContent.bytes"), 500L << 20);
         var key = SigningKeys.LoadOrCreate(SigningKeys.DefaultKeyPath(repo), createIfMissing: false);
         var served = Path.Combine(_work, "served");
@@ -55,14 +55,6 @@ internal sealed class MemoryPackageGroup : MeasureWorker.IGroup
         }
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     internal static string RepoRoot()
     {
