@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Plat.Packages;
@@ -54,24 +55,34 @@ internal static class ManifestReader
                 throw Bad(fileName, "bundle '" + b.Name + "' is listed twice with different sizes");
             sizes[b.Name] = b.Size;
         }
+        // The entry checks only read the parsed records, so on a large manifest they run beside the lookup tables.
+        var checks = doc.AssetCount >= 4096 ? Task.Run(() => CheckAssets(doc, bundles, fileName)) : null;
+        if (checks is null)
+            CheckAssets(doc, bundles, fileName);
         var manifest = new PackageManifest(doc, bundles);
-        for (var i = 0; i < manifest.Count; i++)
+        checks?.GetAwaiter().GetResult();
+        return manifest;
+    }
+
+    private static void CheckAssets(ManifestParser.Parsed doc, BundleInfo[] bundles, string fileName)
+    {
+        string Text(Utf8Ref s) => Encoding.UTF8.GetString(s.Span(doc.Text, doc.Extra));
+        for (var i = 0; i < doc.AssetCount; i++)
         {
             // Only plain numbers are looked at here; strings are made for an error text alone.
-            ref readonly var a = ref manifest.Entry(i);
+            ref readonly var a = ref doc.Assets[i];
             if (a.Address.Length == 0 || a.Path.Length == 0)
                 throw Bad(fileName, "asset " + i.ToString(CultureInfo.InvariantCulture) + " has no address or path");
             if (a.Kind == AssetKind.Unknown)
-                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' has an unknown kind '" + Printable(manifest.String(a.KindText)) + "'");
+                throw Bad(fileName, "asset '" + Printable(Text(a.Address)) + "' has an unknown kind '" + Printable(Text(a.KindText)) + "'");
             if ((uint)a.Bundle >= (uint)bundles.Length)
-                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' names a bundle that is not listed");
+                throw Bad(fileName, "asset '" + Printable(Text(a.Address)) + "' names a bundle that is not listed");
             var size = bundles[a.Bundle].Size;
             if (a.Offset < 0 || a.Length < 0 || a.Offset > size || a.Length > size - a.Offset)
-                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' lies outside its bundle");
-            if (a.Sha256.Length != 0 && !IsSha256Hex(a.Sha256.Span(manifest.Text, manifest.Extra)))
-                throw Bad(fileName, "asset '" + Printable(manifest.String(a.Address)) + "' has no valid SHA-256");
+                throw Bad(fileName, "asset '" + Printable(Text(a.Address)) + "' lies outside its bundle");
+            if (a.Sha256.Length != 0 && !IsSha256Hex(a.Sha256.Span(doc.Text, doc.Extra)))
+                throw Bad(fileName, "asset '" + Printable(Text(a.Address)) + "' has no valid SHA-256");
         }
-        return manifest;
     }
 
     private static PackageException Bad(string fileName, string problem) => new(fileName + ": " + problem);
