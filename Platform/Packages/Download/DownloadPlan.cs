@@ -14,20 +14,46 @@ internal static class DownloadPlan
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var missing = new List<BundleInfo>();
+        var builtIn = FileLengths(builtInFolder);
+        var cached = FileLengths(cache.Folder);
         foreach (var b in manifest.Bundles)
         {
             if (!seen.Add(b.Name))
                 continue;
-            if (HasFile(Path.Combine(builtInFolder, b.Name), b.Size) || (!cache.IsDamaged(b.Name) && HasFile(cache.PathOf(b.Name), b.Size)))
+            if (HasFile(builtIn, builtInFolder, b) || (!cache.IsDamaged(b.Name) && HasFile(cached, cache.Folder, b)))
                 continue;
             missing.Add(b);
         }
         return missing;
     }
 
-    private static bool HasFile(string path, long size)
+    /// <summary>
+    /// The lengths of the files directly in <paramref name="folder"/> by name, from one listing instead of one
+    /// look-up per file; empty when the folder does not exist, null when it cannot be listed.
+    /// </summary>
+    public static Dictionary<string, long>? FileLengths(string folder)
     {
-        var info = new FileInfo(path);
-        return info.Exists && info.Length == size;
+        var lengths = new Dictionary<string, long>(OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            var dir = new DirectoryInfo(folder);
+            if (!dir.Exists)
+                return lengths;
+            foreach (var file in dir.EnumerateFiles())
+                lengths[file.Name] = file.Length;
+            return lengths;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HasFile(Dictionary<string, long>? lengths, string folder, BundleInfo bundle)
+    {
+        if (lengths is not null)
+            return lengths.TryGetValue(bundle.Name, out var length) && length == bundle.Size;
+        var info = new FileInfo(Path.Combine(folder, bundle.Name));
+        return info.Exists && info.Length == bundle.Size;
     }
 }

@@ -24,14 +24,19 @@ internal sealed class FileTransfer
     private readonly DownloadOptions _options;
     private long _received;
 
-    public FileTransfer(BundleInfo bundle, PackageCache cache, DownloadOptions options)
+    /// <param name="partialLength">The length of the file's partial copy in the cache (0 when there is none), or null to look it up.</param>
+    public FileTransfer(BundleInfo bundle, PackageCache cache, DownloadOptions options, long? partialLength = null)
     {
         Bundle = bundle;
         _cache = cache;
         _options = options;
-        var partial = new FileInfo(cache.TempPathOf(bundle.Name));
+        if (partialLength is null)
+        {
+            var partial = new FileInfo(cache.TempPathOf(bundle.Name));
+            partialLength = partial.Exists ? partial.Length : 0;
+        }
         // A partial file left by an earlier attempt is held already; counting it now keeps it out of the speed.
-        _received = partial.Exists ? Math.Min(partial.Length, bundle.Size) : 0;
+        _received = Math.Min(partialLength.Value, bundle.Size);
     }
 
     public BundleInfo Bundle { get; }

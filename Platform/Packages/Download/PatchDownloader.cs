@@ -44,9 +44,12 @@ public sealed class PatchDownloader : Operation
             throw new ArgumentException("files to download need a cache and a server");
         _files = new FileTransfer[files.Count];
         long held = 0;
+        // One listing of the cache folder gives the partial files' lengths, rather than one look-up per file.
+        var lengths = files.Count == 0 ? null : DownloadPlan.FileLengths(cache!.Folder);
         for (var i = 0; i < files.Count; i++)
         {
-            _files[i] = new FileTransfer(files[i], cache!, options!);
+            long? partial = lengths is null ? null : lengths.GetValueOrDefault(files[i].Name + PackageCache.TempSuffix);
+            _files[i] = new FileTransfer(files[i], cache!, options!, partial);
             _byName[files[i].Name] = _files[i];
             held += _files[i].Received;
             TotalDownloadBytes += files[i].Size;
