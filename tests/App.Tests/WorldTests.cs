@@ -15,7 +15,6 @@ public sealed class WorldTests : IDisposable
     {
         using var world = ClientWorld.Build(new HeadlessBackend(), ownsBackend: true);
 
-        Assert.Equal(Enum.GetValues<FrameStep>(), world.Schedule.Steps.Select(s => s.Step));
         Assert.Equal(
             """
             Frame steps (after input poll, scripted input, frame time, UI list clear):

@@ -31,11 +31,14 @@ public sealed class ManifestPiecesTests
         var json = Large(20_000, cutBytesInStrings);
         Assert.True(json.Length >= ManifestParser.PiecewiseFrom);
         var one = ManifestParser.ParseInOnePass(json);
+        var compared = 0;
         foreach (var pieces in new[] { 2, 3, 8, 64 })
         {
             var split = ManifestParser.TryParseInPieces(json, pieces);
+            // A cut that lands inside a string may refuse the pieces (the single pass then reads the file).
             if (split is null && cutBytesInStrings)
                 continue;
+            compared++;
             Assert.NotNull(split);
             Assert.Equal(one.AssetCount, split.AssetCount);
             Assert.Equal(one.Assets.Take(one.AssetCount), split.Assets.Take(split.AssetCount));
@@ -44,6 +47,7 @@ public sealed class ManifestPiecesTests
             Assert.Equal(one.TagNames, split.TagNames);
             Assert.Equal((one.Package, one.Version, one.AllowDowngrade), (split.Package, split.Version, split.AllowDowngrade));
         }
+        Assert.True(compared > 0, "some piece count splits the file");
     }
 
     [Theory]

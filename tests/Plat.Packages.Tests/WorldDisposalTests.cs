@@ -27,11 +27,7 @@ public sealed class WorldDisposalTests : IDisposable
         TestWorld.Fresh();
         release.Set();
         PackageStep.RunOffThread(() => Task.FromResult(2), _ => ran.Add("new world's result"), _ => ran.Add("new world's failure"));
-        for (var i = 0; i < 200 && !ran.Contains("new world's result"); i++)
-        {
-            GameLoop.Tick(0.01f);
-            Thread.Sleep(5);
-        }
+        FrameRunner.RunUntil(() => ran.Contains("new world's result"), 10, tick: 0.01f);
         Assert.True(finished.Wait(TimeSpan.FromSeconds(10)));
         // The old world's result is handed over right after its work ends; these frames would deliver it.
         for (var i = 0; i < 10; i++)
