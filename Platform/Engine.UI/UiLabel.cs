@@ -58,11 +58,8 @@ public sealed class UiLabel : Component
     public bool Wrap
     {
         get => _wrap;
-        set
-        {
-            _wrap = value;
-            _measuredWith = null;
-        }
+        // No invalidation needed: the layout's key holds the width and height that wrapping gives.
+        set => _wrap = value;
     }
 
     /// <summary>The smallest size a wrapped text is shrunk to before lines are left out.</summary>
@@ -71,7 +68,10 @@ public sealed class UiLabel : Component
         get => _minFontSize;
         set
         {
-            _minFontSize = value > 0 && float.IsFinite(value) ? value : 1f;
+            var min = value > 0 && float.IsFinite(value) ? value : 1f;
+            if (min == _minFontSize)
+                return;
+            _minFontSize = min;
             _measuredWith = null;
         }
     }

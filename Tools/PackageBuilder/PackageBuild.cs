@@ -104,7 +104,8 @@ public static class PackageBuild
                 output.WriteAtomically(signatureFile, Encoding.ASCII.GetBytes(signature));
                 output.WriteAtomically(manifestFile, manifest);
             }
-            if (!ManifestSignature.Verify(File.ReadAllBytes(output.PathOf(manifestFile)), File.ReadAllText(output.PathOf(signatureFile)), key))
+            // Unchanged files were checked above; what was written is read back and checked before the version file names it.
+            if (!unchanged && !ManifestSignature.Verify(File.ReadAllBytes(output.PathOf(manifestFile)), File.ReadAllText(output.PathOf(signatureFile)), key))
                 throw new PackageException(output.PathOf(manifestFile) + ": the manifest as written does not pass its signature check; the version file was left as it was");
             output.WriteAtomically(PackageFiles.VersionFile(package), Encoding.UTF8.GetBytes(version));
             return new PackageBuildResult(version, output.PathOf(manifestFile), doc.Bundles.Count, doc.Assets.Count, written);
@@ -119,13 +120,13 @@ public static class PackageBuild
     /// <summary>Refuses a version text the client cannot read, or one below the version the folder offers now.</summary>
     private static void RefuseVersion(PackageCache output, string package, string version, bool allowDowngrade)
     {
-        if (!PackageVersion.TryParse(version, out var wanted, out var error))
+        if (!PackageVersion.TryParse(version, out _, out var error))
             throw new PackageException("version '" + version + "' is not a version the client can read (" + error + "): give one such as 1.2.0 (or --force)");
         var versionFile = PackageFiles.VersionFile(package);
         if (!output.Contains(versionFile))
             return;
         var currentText = File.ReadAllText(output.PathOf(versionFile)).Trim();
-        if (!allowDowngrade && PackageVersion.TryParse(currentText, out var current, out _) && wanted < current)
+        if (!allowDowngrade && PackageVersion.IsLower(version, currentText))
             throw new PackageException("version " + version + " is lower than the folder's current version " + currentText + ": give --allow-downgrade to roll clients back to it (or --force)");
     }
 

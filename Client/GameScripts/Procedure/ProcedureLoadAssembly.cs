@@ -48,16 +48,14 @@ public class ProcedureLoadAssembly : ProcedureBase
     protected override void OnUpdate(ProcedureFsm owner, float elapsed, float realElapsed)
     {
         base.OnUpdate(owner, elapsed, realElapsed);
-        if (!_loadAssemblyComplete || !_loadMetadataAssemblyComplete)
+        // Once the player is asked to download again, the box decides what comes next.
+        if (!_loadAssemblyComplete || !_loadMetadataAssemblyComplete || _repairAsked)
             return;
         // A cached file that failed its check is missing now: the player is offered its download instead of a game without it.
         if (_resourceModule.DamagedBundles() is [var damaged, ..])
         {
-            if (!_repairAsked)
-            {
-                _repairAsked = true;
-                ProcedureDownloadFile.AskToDownloadAgain("A cached package file failed its check", damaged, () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!));
-            }
+            _repairAsked = true;
+            ProcedureDownloadFile.AskToDownloadAgain("A cached package file failed its check", damaged, () => ChangeState<ProcedureCreateDownloader>(_procedureOwner!));
             return;
         }
         AllAssemblyLoadComplete();
