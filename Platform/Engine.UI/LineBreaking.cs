@@ -9,22 +9,22 @@ public static class LineBreaking
     private const string NoStart = "，。、；：？！」』）】》〉〕〗〙〛”’…‥·・～ー々ゝゞヽヾぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ,.;:?!)]}%";
     private const string NoEnd = "（「『【《〈〔〖〘〚“‘([{";
 
-    /// <summary>A line may break between two neighbouring characters (each one character or a surrogate pair).</summary>
-    public static bool CanBreakBetween(string before, string after)
+    /// <summary>A line may break between two neighbouring characters (each one character or a surrogate pair, as a slice of the text).</summary>
+    public static bool CanBreakBetween(ReadOnlySpan<char> before, ReadOnlySpan<char> after)
     {
         if (IsNoStart(after) || IsNoEnd(before) || IsSpace(after))
             return false;
         return IsSpace(before) || IsWide(before) || IsWide(after);
     }
 
-    public static bool IsSpace(string unit) => unit.Length == 1 && unit[0] is ' ' or '\t' or '\u3000';
+    public static bool IsSpace(ReadOnlySpan<char> unit) => unit.Length == 1 && unit[0] is ' ' or '\t' or '\u3000';
 
-    public static bool IsNoStart(string unit) => unit.Length == 1 && NoStart.Contains(unit[0], StringComparison.Ordinal);
+    public static bool IsNoStart(ReadOnlySpan<char> unit) => unit.Length == 1 && NoStart.Contains(unit[0], StringComparison.Ordinal);
 
-    public static bool IsNoEnd(string unit) => unit.Length == 1 && NoEnd.Contains(unit[0], StringComparison.Ordinal);
+    public static bool IsNoEnd(ReadOnlySpan<char> unit) => unit.Length == 1 && NoEnd.Contains(unit[0], StringComparison.Ordinal);
 
     /// <summary>CJK ideographs, kana, Hangul, their punctuation and full-width forms, and characters beyond the basic plane.</summary>
-    public static bool IsWide(string unit)
+    public static bool IsWide(ReadOnlySpan<char> unit)
     {
         if (unit.Length != 1)
             return true;

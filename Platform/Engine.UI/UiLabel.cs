@@ -7,7 +7,8 @@ namespace Plat.Engine.UI;
 /// With <see cref="Wrap"/> on, lines also break where they reach the rectangle's width (see <see cref="LineBreaking"/>),
 /// and a text still taller than the rectangle is drawn smaller, a unit at a time down to <see cref="MinFontSize"/>,
 /// before the lines that do not fit are left out. The text is split into runs once per change and laid out once per
-/// font size and rectangle, so steady frames allocate nothing.
+/// font size and rectangle, so steady frames allocate nothing. Without wrapping each run is measured whole; only a
+/// wrapped text is measured per character, to find where its lines break.
 /// </remarks>
 public sealed class UiLabel : Component
 {
@@ -21,6 +22,7 @@ public sealed class UiLabel : Component
     private float _minFontSize = 12f;
     private bool _wrap;
     private bool _runsDirty = true;
+    private bool _unitsDirty = true;
     private int _lineCount;
     private IPlatformBackend? _measuredWith;
     private float _measuredSize = -1f;
@@ -96,6 +98,16 @@ public sealed class UiLabel : Component
         if (!_runsDirty)
             return;
         _lineCount = RichText.Parse(_text, _runs);
+        _runsDirty = false;
+        _unitsDirty = true;
+        _measuredWith = null;
+    }
+
+    /// <summary>Splits the runs into characters, once per text, the first time the text is laid out wrapped.</summary>
+    private void EnsureUnits()
+    {
+        if (!_unitsDirty)
+            return;
         _unitCount = 0;
         for (var r = 0; r < _runs.Count; r++)
         {
@@ -109,8 +121,7 @@ public sealed class UiLabel : Component
                 i += len;
             }
         }
-        _runsDirty = false;
-        _measuredWith = null;
+        _unitsDirty = false;
     }
 
     private void EnsureLayout(IPlatformBackend backend, RectF rect)
@@ -123,7 +134,7 @@ public sealed class UiLabel : Component
         var size = _fontSize;
         while (true)
         {
-            var lines = Layout(backend, size, width);
+            var lines = _wrap ? LayoutWrapped(backend, size, width) : LayoutRuns(backend, size);
             if (lines * size <= height || size <= _minFontSize)
             {
                 _shownLines = lines * size <= height ? lines : Math.Max(1, Math.Min(lines, (int)(height / size)));
@@ -138,9 +149,31 @@ public sealed class UiLabel : Component
         _measuredHeight = height;
     }
 
-    /// <summary>Breaks the runs into lines no wider than <paramref name="maxWidth"/> at <paramref name="size"/>; returns the line count.</summary>
-    private int Layout(IPlatformBackend backend, float size, float maxWidth)
+    /// <summary>Lays the runs out on their own lines, one piece each, at <paramref name="size"/>; returns the line count.</summary>
+    private int LayoutRuns(IPlatformBackend backend, float size)
     {
+        _pieces.Clear();
+        _lineWidths.Clear();
+        var r = 0;
+        for (var line = 0; line < _lineCount; line++)
+        {
+            var lineWidth = 0f;
+            for (; r < _runs.Count && _runs[r].Line == line; r++)
+            {
+                var run = _runs[r];
+                var w = backend.MeasureText(run.Text, size).X;
+                _pieces.Add(new Piece(run.Text, line, w, run.HasColor, run.Color));
+                lineWidth += w;
+            }
+            _lineWidths.Add(lineWidth);
+        }
+        return _lineCount;
+    }
+
+    /// <summary>Breaks the runs into lines no wider than <paramref name="maxWidth"/> at <paramref name="size"/>; returns the line count.</summary>
+    private int LayoutWrapped(IPlatformBackend backend, float size, float maxWidth)
+    {
+        EnsureUnits();
         var units = _units.AsSpan(0, _unitCount);
         for (var i = 0; i < units.Length; i++)
             units[i].Width = backend.MeasureText(units[i].Text, size).X;
