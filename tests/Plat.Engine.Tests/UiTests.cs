@@ -169,42 +169,34 @@ public sealed class UiTests : IDisposable
         Assert.Empty(Frame());
     }
 
-    /// <summary>The drawn lines of a wrapped label, each as "text@size", pieces of one line joined.</summary>
-    private static string[] WrappedLines(string text, float w, float h, float size, float minSize = 12)
+    // The headless measure: half the font size per Latin character, a whole one per CJK one, so at size 10 a line
+    // of 50 holds 10 or 5. Expected: the drawn lines, "|" between them, and after "@" the size they are drawn at.
+    [Theory]
+    [InlineData("hello world again", 50f, 500f, 10f, 12f, "hello|world|again@10")]
+    [InlineData("一二三四五六七", 50f, 500f, 10f, 12f, "一二三四五|六七@10")]
+    [InlineData("一二三四五。六", 50f, 500f, 10f, 12f, "一二三四|五。六@10")]
+    [InlineData("一二三四（五六", 50f, 500f, 10f, 12f, "一二三四|（五六@10")]
+    [InlineData("0123456789abcdef", 50f, 500f, 10f, 12f, "0123456789|abcdef@10")]
+    [InlineData("0123456789,abc", 50f, 500f, 10f, 12f, "012345678|9,abc@10")]
+    [InlineData("文件abc.bundle下载", 50f, 500f, 10f, 12f, "文件|abc.bundle|下载@10")]
+    [InlineData("at: http://127.0.0.1:9/x", 50f, 500f, 10f, 12f, "at:|http://12|7.0.0.1:9/|x@10")]
+    [InlineData("一二三四五六七八九十一二", 100f, 40f, 20f, 8f, "一二三四五六|七八九十一二@16")] // three lines at 20 do not fit: shrunk until two do
+    [InlineData("一二三四五六七八九十一二", 100f, 40f, 20f, 18f, "一二三四五|六七八九十@18")] // the minimum still needs three lines: the third is left out
+    public void Wrapped_lines_break_at_cjk_spaces_and_inside_overlong_tokens_and_a_tall_text_shrinks_then_clips(
+        string text, float w, float h, float size, float minSize, string expected)
     {
         var label = Rect("L", Canvas("C", 0).Transform, 0, 0, w, h).AddComponent<UiLabel>();
         label.Wrap = true;
         label.FontSize = size;
         label.MinFontSize = minSize;
         label.Text = text;
-        return Frame().GroupBy(c => c.Destination.Y)
-            .Select(g => string.Concat(g.Select(c => c.Text)) + "@" + g.First().FontSize.ToString(CultureInfo.InvariantCulture))
-            .ToArray();
-    }
 
-    // The headless measure at size 10: 5 per Latin character, 10 per CJK one, so a line of 50 holds 10 or 5.
-    [Theory]
-    [InlineData("hello world again", "hello|world|again")]
-    [InlineData("一二三四五六七", "一二三四五|六七")]
-    [InlineData("一二三四五。六", "一二三四|五。六")]
-    [InlineData("一二三四（五六", "一二三四|（五六")]
-    [InlineData("0123456789abcdef", "0123456789|abcdef")]
-    [InlineData("0123456789,abc", "012345678|9,abc")]
-    [InlineData("文件abc.bundle下载", "文件|abc.bundle|下载")]
-    [InlineData("at: http://127.0.0.1:9/x", "at:|http://12|7.0.0.1:9/|x")]
-    public void Wrapped_lines_break_at_cjk_spaces_and_inside_overlong_tokens(string text, string lines)
-    {
-        Assert.Equal(lines.Split('|').Select(l => l + "@10"), WrappedLines(text, 50, 500, 10));
-    }
+        // Each drawn line as "text@size", the pieces of one line joined.
+        var drawn = Frame().GroupBy(c => c.Destination.Y)
+            .Select(g => string.Concat(g.Select(c => c.Text)) + "@" + g.First().FontSize.ToString(CultureInfo.InvariantCulture));
 
-    [Theory]
-    [InlineData(40f, 8f, "一二三四五六|七八九十一二@16")] // three lines at 20 do not fit: shrunk until two do
-    [InlineData(40f, 18f, "一二三四五|六七八九十@18")] // the minimum still needs three lines: the third is left out
-    public void A_wrapped_text_taller_than_its_box_shrinks_to_fit_and_then_clips(float height, float minSize, string expected)
-    {
-        var drawn = WrappedLines("一二三四五六七八九十一二", 100, height, 20, minSize);
-        var size = expected[(expected.IndexOf('@', StringComparison.Ordinal) + 1)..];
-        Assert.Equal(expected[..expected.IndexOf('@', StringComparison.Ordinal)].Split('|').Select(l => l + "@" + size), drawn);
+        var at = expected.LastIndexOf('@');
+        Assert.Equal(expected[..at].Split('|').Select(l => l + expected[at..]), drawn);
     }
 
     [Fact]
