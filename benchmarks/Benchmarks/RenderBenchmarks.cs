@@ -4,6 +4,7 @@ using Plat.Engine;
 using Plat.Graphics.Raylib;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
+using Quorvel.Tests;
 using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks;
@@ -28,7 +29,7 @@ public class RenderBenchmarks
     public void Setup()
     {
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
-        TestWorld.Fresh(new BenchBackend(BenchWindow.Open()));
+        TestWorld.Fresh(new WindowSceneBackend(BenchWindow.Open(), present: false));
         _device = (GlRenderDevice)RenderPipeline.Device;
         _scene = ShowcaseScene.Load();
         _scene.Renderer!.Features.Add(new BlitPairFeature());
@@ -123,8 +124,7 @@ internal static class BenchWindow
 
     /// <summary>The app's window back end, unpaced; run the render benchmarks under a display (xvfb-run).</summary>
     public static RaylibBackend Open() =>
-        _window ??= new RaylibBackend(new WindowSettings(1280, 720, "render benchmarks", TargetFps: 0, VSync: false,
-            FontPath: Path.Combine(FindAssets(), "Fonts", "WenQuanYiMicroHei.ttf")));
+        _window ??= WindowSceneBackend.OpenWindow(1280, 720, "render benchmarks", FindAssets());
 
     public static string FindAssets()
     {
@@ -135,40 +135,5 @@ internal static class BenchWindow
                 return candidate;
         }
         throw new InvalidOperationException("The project's Assets folder was not found.");
-    }
-}
-
-/// <summary>The window as a back end whose frames the device draws into; presentation is left out of the timing.</summary>
-internal sealed class BenchBackend(RaylibBackend window) : IPlatformBackend, IRenderBackend
-{
-    public int Width => window.Width;
-    public int Height => window.Height;
-    public bool CloseRequested => false;
-    public double Seconds => window.Seconds;
-    public IRenderDevice RenderDevice => window.RenderDevice;
-
-    public void PollInput(InputState input)
-    {
-    }
-
-    public void BeginFrame()
-    {
-    }
-
-    public void EndFrame(DrawList ui)
-    {
-    }
-
-    public Vector2 MeasureText(string text, float fontSize) => window.MeasureText(text, fontSize);
-
-    public void RequestScreenshot(string path)
-    {
-    }
-
-    public void ReleaseTexture(Texture texture) => window.ReleaseTexture(texture);
-
-    // The window outlives the benchmark's worlds.
-    public void Dispose()
-    {
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plat.Engine;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
+using Quorvel.Tests;
 using Quorvel.TestSupport;
 
 namespace Plat.Rendering.Gl.Tests;
@@ -14,7 +15,7 @@ public abstract class GlFixture : IDisposable
 
     protected GlFixture() => GlHost.Run(() =>
     {
-        RenderScene.Start(new GlTestBackend());
+        RenderScene.Start(new WindowSceneBackend(GlHost.Window, present: true));
         Device = (GlRenderDevice)RenderPipeline.Device;
     });
 

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
-using System.Numerics;
-using Plat.Engine;
 using Plat.Graphics.Raylib;
-using Plat.Rendering;
+using Quorvel.Tests;
 using Quorvel.TestSupport;
-using RL = Raylib_cs.Raylib;
 
 namespace Plat.Rendering.Gl.Tests;
 
@@ -38,8 +35,7 @@ public static class GlHost
         {
             try
             {
-                return new RaylibBackend(new WindowSettings(Width, Height, "render tests", TargetFps: 0, VSync: false,
-                    FontPath: Path.Combine(RepoPaths.Assets, "Fonts", "WenQuanYiMicroHei.ttf")));
+                return WindowSceneBackend.OpenWindow(Width, Height, "render tests", RepoPaths.Assets);
             }
             catch (InvalidOperationException ex)
             {
@@ -75,47 +71,5 @@ public static class GlHost
         if (!done.Task.Wait(TimeSpan.FromMinutes(2)))
             throw new TimeoutException("The GL thread did not finish its work in two minutes.");
         return done.Task.GetAwaiter().GetResult();
-    }
-}
-
-/// <summary>
-/// The test window as the engine's back end: frames begin and end with the window's drawing, the
-/// device is the window's, and the 2D list is left out (render tests look at the scene only).
-/// </summary>
-public sealed class GlTestBackend : IPlatformBackend, IRenderBackend
-{
-    private static RaylibBackend Window => GlHost.Window;
-
-    public int Width => Window.Width;
-    public int Height => Window.Height;
-    public bool CloseRequested => false;
-    public double Seconds => Window.Seconds;
-    public IRenderDevice RenderDevice => Window.RenderDevice;
-
-    public void PollInput(InputState input)
-    {
-    }
-
-    public void BeginFrame()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-    }
-
-    public void EndFrame(DrawList ui) => RL.EndDrawing();
-
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
-
-    public void RequestScreenshot(string path)
-    {
-    }
-
-    public void ReleaseTexture(Texture texture)
-    {
-    }
-
-    // The window outlives the tests' worlds.
-    public void Dispose()
-    {
     }
 }

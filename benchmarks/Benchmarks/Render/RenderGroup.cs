@@ -3,6 +3,7 @@ using OutlinesPack;
 using Plat.Engine;
 using Plat.Graphics.Raylib.Rendering;
 using Plat.Rendering;
+using Quorvel.Tests;
 using Quorvel.TestSupport;
 
 namespace Quorvel.Benchmarks.Render;
@@ -73,7 +74,7 @@ internal sealed class RenderGroup : Workers.MeasureWorker.IGroup
         _wallTimes = new double[frames];
         _cpuTimes = new double[frames];
         AppPaths.AssetsRoot = BenchWindow.FindAssets();
-        TestWorld.Fresh(new BenchBackend(BenchWindow.Open()));
+        TestWorld.Fresh(new WindowSceneBackend(BenchWindow.Open(), present: false));
         var device = _device = (GlRenderDevice)RenderPipeline.Device;
         var scene = ShowcaseScene.Load();
         var frame = _frame = new Frame(scene.Camera, device);
