@@ -152,35 +152,15 @@ internal sealed class PackageStore
     /// <summary>The checked bytes of a bundle: from the built-in copy, the cache or (web mode) the server.</summary>
     public async Task<byte[]> ReadBundleAsync(BundleInfo bundle, CancellationToken ct)
     {
-        if (UsesBuiltIn)
-        {
-            var builtIn = BuiltInPath(bundle.Name);
-            if (File.Exists(builtIn))
-                return Verified(await ReadLocalAsync(builtIn, ct).ConfigureAwait(false), bundle, builtIn);
-        }
+        var local = await ReadLocalCopyAsync(bundle, async path => Check(await ReadLocalAsync(path, ct).ConfigureAwait(false), bundle)).ConfigureAwait(false);
+        if (local is not null)
+            return local;
         if (Cache is not null)
-        {
-            var cached = Cache.PathOf(bundle.Name);
-            if (File.Exists(cached))
-            {
-                var bytes = await ReadLocalAsync(cached, ct).ConfigureAwait(false);
-                try
-                {
-                    return Verified(bytes, bundle, cached);
-                }
-                catch (PackageException)
-                {
-                    // A cached file that no longer matches would be trusted again: it counts as missing from now on.
-                    Cache.MarkDamaged(bundle.Name);
-                    throw;
-                }
-            }
             throw new PackageException("Bundle " + bundle.Name + " is neither in the built-in copy (" + BuiltInFolder + ") nor in the cache (" + Cache.Folder + "): it has not been downloaded");
-        }
         if (Mode == PlayMode.Web)
         {
             var bytes = await Remote.GetAsync(bundle.Name, TimeSpan.FromSeconds(Math.Max(1, _settings.BundleTimeoutSeconds)), bundle.Size, false, ct).ConfigureAwait(false);
-            return Verified(bytes, bundle, _settings.BaseUrl(false) + bundle.Name);
+            return Check(bytes, bundle).OrThrow(_settings.BaseUrl(false) + bundle.Name);
         }
         throw new PackageException("Bundle " + bundle.Name + " is missing from the built-in copy: " + BuiltInPath(bundle.Name));
     }
@@ -192,32 +172,11 @@ internal sealed class PackageStore
     /// </summary>
     public async Task<byte[]> ReadAssetAsync(BundleInfo bundle, AssetInfo asset, CancellationToken ct)
     {
-        if (asset.Sha256 is null || Mode == PlayMode.Web)
+        if (asset.Sha256 is not null && Mode != PlayMode.Web)
         {
-            return Slice(await ReadBundleAsync(bundle, ct).ConfigureAwait(false), asset);
-        }
-        if (UsesBuiltIn)
-        {
-            var builtIn = BuiltInPath(bundle.Name);
-            if (File.Exists(builtIn))
-                return await ReadRangeAsync(builtIn, bundle, asset, ct).ConfigureAwait(false);
-        }
-        if (Cache is not null)
-        {
-            var cached = Cache.PathOf(bundle.Name);
-            if (File.Exists(cached))
-            {
-                try
-                {
-                    return await ReadRangeAsync(cached, bundle, asset, ct).ConfigureAwait(false);
-                }
-                catch (PackageException)
-                {
-                    // The same as a failed whole read: the bundle counts as missing from now on.
-                    Cache.MarkDamaged(bundle.Name);
-                    throw;
-                }
-            }
+            var local = await ReadLocalCopyAsync(bundle, path => ReadRangeAsync(path, bundle, asset, ct)).ConfigureAwait(false);
+            if (local is not null)
+                return local;
         }
         // Not there: the bundle read says where it was looked for.
         return Slice(await ReadBundleAsync(bundle, ct).ConfigureAwait(false), asset);
@@ -409,16 +368,48 @@ internal sealed class PackageStore
         return text;
     }
 
-    private static byte[] Verified(byte[] bytes, BundleInfo bundle, string source)
+    /// <summary>Bytes read from a bundle's copy, or the check they failed (said after the copy's name).</summary>
+    private readonly record struct CheckedBytes(byte[] Bytes, string? Problem)
     {
-        if (bytes.LongLength != bundle.Size)
-            throw new PackageException(source + ": bundle has " + bytes.LongLength.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
-        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), bundle.Sha256, StringComparison.Ordinal))
-            throw new PackageException(source + ": bundle's SHA-256 does not match the manifest (the file is corrupt or was changed)");
-        return bytes;
+        public static CheckedBytes Failed(string problem) => new([], problem);
+
+        public byte[] OrThrow(string source) => Problem is null ? Bytes : throw new PackageException(source + ": " + Problem);
     }
 
-    private static async Task<byte[]> ReadRangeAsync(string path, BundleInfo bundle, AssetInfo asset, CancellationToken ct)
+    /// <summary>
+    /// Reads a bundle's copy on this device with <paramref name="read"/>: the built-in one in the modes that have
+    /// it, else the cached one; null when neither is there. A failed read is the caller's exception and leaves the
+    /// file alone; a cached copy whose bytes fail their check is marked damaged, since trusted again it would fail
+    /// again: it counts as missing from now on and the next download plan fetches it again.
+    /// </summary>
+    private async Task<byte[]?> ReadLocalCopyAsync(BundleInfo bundle, Func<string, Task<CheckedBytes>> read)
+    {
+        var path = BuiltInPath(bundle.Name);
+        var cached = !UsesBuiltIn || !File.Exists(path);
+        if (cached)
+        {
+            if (Cache is null)
+                return null;
+            path = Cache.PathOf(bundle.Name);
+            if (!File.Exists(path))
+                return null;
+        }
+        var result = await read(path).ConfigureAwait(false);
+        if (cached && result.Problem is not null)
+            Cache!.MarkDamaged(bundle.Name);
+        return result.OrThrow(path);
+    }
+
+    private static CheckedBytes Check(byte[] bytes, BundleInfo bundle)
+    {
+        if (bytes.LongLength != bundle.Size)
+            return CheckedBytes.Failed("bundle has " + bytes.LongLength.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
+        if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), bundle.Sha256, StringComparison.Ordinal))
+            return CheckedBytes.Failed("bundle's SHA-256 does not match the manifest (the file is corrupt or was changed)");
+        return new CheckedBytes(bytes, null);
+    }
+
+    private static async Task<CheckedBytes> ReadRangeAsync(string path, BundleInfo bundle, AssetInfo asset, CancellationToken ct)
     {
         byte[] bytes;
         try
@@ -426,14 +417,14 @@ internal sealed class PackageStore
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
             var length = RandomAccess.GetLength(file);
             if (length != bundle.Size)
-                throw new PackageException(path + ": bundle has " + length.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
+                return CheckedBytes.Failed("bundle has " + length.ToString(CultureInfo.InvariantCulture) + " bytes, the manifest says " + bundle.Size.ToString(CultureInfo.InvariantCulture));
             bytes = GC.AllocateUninitializedArray<byte>(checked((int)asset.Length));
             var done = 0;
             while (done < bytes.Length)
             {
                 var n = await RandomAccess.ReadAsync(file, bytes.AsMemory(done), asset.Offset + done, ct).ConfigureAwait(false);
                 if (n == 0)
-                    throw new PackageException(path + ": the bundle ended inside asset '" + asset.Address + "'");
+                    return CheckedBytes.Failed("the bundle ended inside asset '" + asset.Address + "'");
                 done += n;
             }
         }
@@ -446,8 +437,8 @@ internal sealed class PackageStore
             throw new PackageException(path + ": the file cannot be read: " + ex.Message);
         }
         if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), asset.Sha256, StringComparison.Ordinal))
-            throw new PackageException(path + ": asset '" + asset.Address + "': SHA-256 does not match the manifest (the bundle is corrupt or was changed)");
-        return bytes;
+            return CheckedBytes.Failed("asset '" + asset.Address + "': SHA-256 does not match the manifest (the bundle is corrupt or was changed)");
+        return new CheckedBytes(bytes, null);
     }
 
     private static async Task<byte[]> ReadLocalAsync(string path, CancellationToken ct)
