@@ -5,8 +5,7 @@ namespace Download.Tests;
 
 /// <summary>
 /// What a stop at any point leaves behind: verified files get their real names only when their batch is on
-/// the disk, a complete-looking temporary file is checked from its bytes, and a cached bundle whose bytes no
-/// longer match is fetched again.
+/// the disk, and a complete-looking temporary file is checked from its bytes.
 /// </summary>
 public sealed class DurableCacheTests : IDisposable
 {
@@ -99,37 +98,5 @@ public sealed class DurableCacheTests : IDisposable
         Assert.Equal([bad], _world.BundleRequests());
         _world.AssertCacheHoldsOnlyVerifiedBundles();
         Assert.Empty(Directory.GetFiles(_world.CacheFolder, "*" + PackageCache.TempSuffix));
-    }
-
-    [Fact]
-    public void A_cached_bundle_whose_bytes_fail_at_load_is_removed_and_downloaded_again()
-    {
-        var name = _world.WriteData("data.bin", 50_000, 3);
-        _world.BuildServed("1.0.0");
-        var module = _world.ReadyHostModule();
-        var first = module.CreateDownloader();
-        first.Begin();
-        Assert.Equal(OpStatus.Succeeded, DownloadWorld.Finish(first).Status);
-        var bytes = File.ReadAllBytes(_world.CachePath(name));
-        bytes[40_000] ^= 1;
-        File.WriteAllBytes(_world.CachePath(name), bytes);
-
-        Assert.StartsWith("Failed", Load(module));
-        Assert.False(File.Exists(_world.CachePath(name)));
-        var again = module.CreateDownloader();
-        Assert.Equal(1, again.TotalDownloadCount);
-        again.Begin();
-        Assert.Equal(OpStatus.Succeeded, DownloadWorld.Finish(again).Status);
-        Assert.Equal("ok 50000", Load(module));
-    }
-
-    private static string Load(ResourceModule module)
-    {
-        string? result = null;
-        module.LoadAsset("data", 0, new LoadCallbacks(
-            (_, asset, _, _) => result = "ok " + ((TextAsset)asset).Bytes.Length,
-            (_, status, error, _) => result = status + " " + error), null);
-        DownloadWorld.RunUntil(() => result is not null);
-        return result!;
     }
 }

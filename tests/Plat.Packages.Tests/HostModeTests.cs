@@ -1,3 +1,4 @@
+using Plat.Engine;
 using Quorvel.TestSupport;
 using Quorvel.Tools.PackageBuilder;
 using Quorvel.Tools.PatchServer;
@@ -176,31 +177,44 @@ public sealed class HostModeTests : IDisposable
         Assert.Equal(active, restarted.PackageVersion);
     }
 
-    [Fact]
-    public void A_cached_bundle_that_fails_its_check_when_read_is_missing_for_the_next_plan()
+    [Theory]
+    [InlineData(true)] // the load reads and checks the asset's own range of the bundle
+    [InlineData(false)] // a manifest without per-asset hashes: the load reads and checks the whole bundle
+    public void A_cached_bundle_that_fails_its_check_when_read_is_removed_and_missing_for_the_next_plan(bool assetHashes)
     {
+        if (!assetHashes)
+            PackageWorld.WriteManifestWithoutAssetHashes(_world.ServedRoot, "1.1.0");
         var module = Module();
         PackageWorld.InitAndUpdate(module);
         var download = module.CreateDownloader();
         download.Begin();
         PackageWorld.Finish(download);
         var bundle = Assert.Single(Directory.GetFiles(_world.CacheFolder, "*.bundle"));
-        // A byte of the asset the load reads: its range check fails, the same as a whole bundle's would.
+        // A byte of the asset the load reads.
         var bytes = File.ReadAllBytes(bundle);
         bytes[bytes.AsSpan().IndexOf("late, changed"u8)] ^= 1;
         File.WriteAllBytes(bundle, bytes);
 
-        string? failure = null;
-        module.LoadAsset("late", 0, new LoadCallbacks((_, _, _, _) => failure = "", (_, _, error, _) => failure = error), null);
-        PackageWorld.RunUntil(() => failure is not null);
-
-        Assert.Contains("SHA-256 does not match", failure);
+        Assert.Contains("SHA-256 does not match", LoadText(module, "late"));
         Assert.Equal([Path.GetFileName(bundle)], module.DamagedBundles());
+        Assert.False(File.Exists(bundle));
         var again = module.CreateDownloader();
         Assert.Equal(1, again.TotalDownloadCount);
         again.Begin();
         Assert.Equal(OpStatus.Succeeded, PackageWorld.Finish(again).Status);
         Assert.Empty(module.DamagedBundles());
+        Assert.Equal("ok: late, changed in 1.1.0", LoadText(module, "late"));
+    }
+
+    /// <summary>Loads a text asset: "ok: " and its text, or the load's error.</summary>
+    private static string LoadText(ResourceModule module, string location)
+    {
+        string? result = null;
+        module.LoadAsset(location, 0, new LoadCallbacks(
+            (_, asset, _, _) => result = "ok: " + ((TextAsset)asset).Text,
+            (_, _, error, _) => result = error), null);
+        PackageWorld.RunUntil(() => result is not null);
+        return result!;
     }
 
     /// <summary>A served version lower than the one last entered is a replay unless its signed manifest says it is a roll-back.</summary>

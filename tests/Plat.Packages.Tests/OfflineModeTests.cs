@@ -202,18 +202,6 @@ public sealed class OfflineModeTests : IDisposable
 
     private static readonly string OtherPem = ManifestSignature.CreateKeyPair().PrivateKeyPem;
 
-    /// <summary>Rewrites the built-in manifest in the first form, without per-asset hashes, signed again.</summary>
-    private void WriteManifestWithoutAssetHashes()
-    {
-        var path = Path.Combine(_world.BuiltInFolder, PackageFiles.ManifestFile(PackageWorld.Package, "1.0.0"));
-        var doc = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(path), ManifestJson.Default.ManifestDocument)!;
-        foreach (var a in doc.Assets)
-            a.Sha256 = null;
-        var bytes = doc.ToUtf8Json();
-        File.WriteAllBytes(path, bytes);
-        File.WriteAllText(Path.Combine(_world.BuiltInFolder, PackageFiles.SignatureFile(PackageWorld.Package, "1.0.0")), ManifestSignature.Sign(bytes, Quorvel.TestSupport.SigningKey.PrivatePem));
-    }
-
     // The bundle holds "firstsecond": byte 0 lies in a_first's range only.
     [Theory]
     [InlineData("missing", true, "is missing from the built-in copy", "is missing from the built-in copy")]
@@ -223,7 +211,7 @@ public sealed class OfflineModeTests : IDisposable
     {
         _world.BuildBuiltIn("1.0.0");
         if (!assetHashes)
-            WriteManifestWithoutAssetHashes();
+            PackageWorld.WriteManifestWithoutAssetHashes(_world.BuiltInFolder, "1.0.0");
         var module = _world.Module(PlayMode.Offline);
         PackageWorld.InitAndUpdate(module);
         var bundle = Directory.GetFiles(_world.BuiltInFolder, "*.bundle")

@@ -58,6 +58,18 @@ public sealed class PackageWorld : IDisposable
     /// <summary>Builds a version into the served folder.</summary>
     public PackageBuildResult BuildServed(string version) => _folders.BuildServed(version);
 
+    /// <summary>Rewrites the manifest of <paramref name="version"/> in <paramref name="folder"/> in the first form, without per-asset hashes, signed again.</summary>
+    public static void WriteManifestWithoutAssetHashes(string folder, string version)
+    {
+        var path = Path.Combine(folder, PackageFiles.ManifestFile(Package, version));
+        var doc = System.Text.Json.JsonSerializer.Deserialize(File.ReadAllBytes(path), ManifestJson.Default.ManifestDocument)!;
+        foreach (var a in doc.Assets)
+            a.Sha256 = null;
+        var bytes = doc.ToUtf8Json();
+        File.WriteAllBytes(path, bytes);
+        File.WriteAllText(Path.Combine(folder, PackageFiles.SignatureFile(Package, version)), ManifestSignature.Sign(bytes, SigningKey.PrivatePem));
+    }
+
     public ResourceModule Module(PlayMode mode, string hostUrl = "", Action<PackageSettings>? configure = null) =>
         PackageModules.Create(mode, hostUrl, configure);
 
