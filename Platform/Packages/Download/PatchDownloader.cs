@@ -44,7 +44,8 @@ public sealed class PatchDownloader : Operation
     private int _flusherDone;
     private (string File, string Error)? _activationFailure;
 
-    internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options)
+    /// <param name="cacheLengths">The cache folder's file lengths by name, as the plan listed them; null to list them here.</param>
+    internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options, IReadOnlyDictionary<string, long>? cacheLengths = null)
     {
         PackageName = packageName;
         _cache = cache;
@@ -54,7 +55,7 @@ public sealed class PatchDownloader : Operation
         _files = new FileTransfer[files.Count];
         long held = 0;
         // One listing of the cache folder gives the partial files' lengths, rather than one look-up per file.
-        var lengths = files.Count == 0 ? null : DownloadPlan.FileLengths(cache!.Folder);
+        var lengths = files.Count == 0 ? null : cacheLengths ?? DownloadPlan.FileLengths(cache!.Folder);
         for (var i = 0; i < files.Count; i++)
         {
             long? partial = lengths is null ? null : lengths.GetValueOrDefault(files[i].Name + PackageCache.TempSuffix);
