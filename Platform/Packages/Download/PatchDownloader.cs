@@ -172,13 +172,13 @@ public sealed class PatchDownloader : Operation
             {
                 var last = Volatile.Read(ref _liveWorkers) == 0;
                 var started = Stopwatch.GetTimestamp();
-                SyncBatch();
+                var synced = SyncBatch();
                 if (last)
                     return;
                 // A sync of the file system holds up every writer in it, the transfers' own files included, so
                 // syncs back to back would slow the transfers they wait for; the last one goes as soon as they end.
                 var left = MinSyncGap - Stopwatch.GetElapsedTime(started);
-                if (left > TimeSpan.Zero)
+                if (synced && left > TimeSpan.Zero)
                     await Task.WhenAny(Task.Delay(left, ct), _workersEnded.Task).ConfigureAwait(false);
                 await _verifiedWaiting.WaitAsync(ct).ConfigureAwait(false);
                 // One wake-up per file: a sync takes every file waiting, so the wake-ups it covered are dropped.
@@ -248,13 +248,14 @@ public sealed class PatchDownloader : Operation
         }
     }
 
-    private void SyncBatch()
+    /// <summary>Syncs the data of what waits and hands it to the committer; whether the disk was synced.</summary>
+    private bool SyncBatch()
     {
         try
         {
             var batch = _cache!.SyncVerified();
             if (batch.Length == 0)
-                return;
+                return false;
             _synced.Enqueue(batch);
             _syncedWaiting.Release();
         }
@@ -262,6 +263,7 @@ public sealed class PatchDownloader : Operation
         {
             SyncFailed(ex);
         }
+        return true;
     }
 
     /// <summary>Renames a synced batch into place and hands its files to the main thread as downloaded.</summary>
