@@ -87,6 +87,7 @@ public static partial class Comparisons
         yield return new("download", "one 200 MB file", one.Variant("patch downloader", "client"), one.Variant("aria2c -j8 -x8 -s8, no checks", "aria2c"), Block: 1);
         var many = builds.Worker("download", "2000", (32 << 10).ToString(CultureInfo.InvariantCulture));
         yield return new("download", "2,000 × 32 KB", many.Variant("patch downloader", "client"), many.Variant("bare HttpClient loop, no sync", "bare"), Block: 1);
+        yield return new("download", "2,000 × 32 KB, against a durable floor", many.Variant("patch downloader", "client"), many.Variant("bare HttpClient loop, one sync at the end", "bare-synced"), Block: 1);
     }
 
     /// <summary>A manifest of 100,000 assets, in memory: the module load (signature check, then parse, checks, index) against one bare <c>JsonDocument</c> parse.</summary>

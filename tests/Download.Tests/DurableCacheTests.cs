@@ -43,6 +43,26 @@ public sealed class DurableCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_synced_batch_keeps_its_temporary_names_until_the_committer_renames_it()
+    {
+        var cache = new PackageCache(_world.CacheFolder);
+        Directory.CreateDirectory(cache.Folder);
+        File.WriteAllBytes(cache.TempPathOf("a.bundle"), [1, 2]);
+        cache.AddVerified("a.bundle");
+
+        var batch = cache.SyncVerified();
+        Assert.Equal(["a.bundle"], batch);
+        // A stop here leaves the file at its temporary name, checked again from its bytes next time.
+        Assert.False(cache.Contains("a.bundle"));
+        Assert.Empty(cache.SyncVerified());
+
+        cache.CommitSynced(batch);
+        cache.SyncNames();
+        Assert.Equal([1, 2], File.ReadAllBytes(cache.PathOf("a.bundle")));
+        Assert.False(File.Exists(cache.TempPathOf("a.bundle")));
+    }
+
+    [Fact]
     public void A_batch_that_cannot_be_made_durable_fails_the_download_and_no_version_becomes_complete()
     {
         var blocked = _world.WriteData("blocked.bin", 60_000, 4);

@@ -10,7 +10,14 @@ internal static class DownloadPlan
     /// cached bundle that fails is marked damaged (<see cref="PackageCache.MarkDamaged"/>) and counts as
     /// missing here even where its removal failed.
     /// </summary>
-    public static List<BundleInfo> Missing(PackageManifest manifest, string builtInFolder, PackageCache cache)
+    public static List<BundleInfo> Missing(PackageManifest manifest, string builtInFolder, PackageCache cache) =>
+        Plan(manifest, builtInFolder, cache).Missing;
+
+    /// <summary>
+    /// <see cref="Missing"/>, with the cache folder's listing it was found from (null when the folder cannot be
+    /// listed), so a downloader takes its partial files' lengths from the same listing.
+    /// </summary>
+    public static (List<BundleInfo> Missing, Dictionary<string, long>? CacheLengths) Plan(PackageManifest manifest, string builtInFolder, PackageCache cache)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var missing = new List<BundleInfo>();
@@ -24,7 +31,7 @@ internal static class DownloadPlan
                 continue;
             missing.Add(b);
         }
-        return missing;
+        return (missing, cached);
     }
 
     /// <summary>

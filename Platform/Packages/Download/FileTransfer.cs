@@ -10,7 +10,7 @@ namespace Plat.Packages;
 /// Fetches one bundle into the cache, off the main thread. The bytes go to the file's temporary name
 /// in small buffers and through SHA-256 as they arrive, the disk starting to write them as they come;
 /// a file of the manifest's size and hash is recorded with the cache, which syncs and renames it to its
-/// real name with the rest of its batch (<see cref="PackageCache.FlushVerified"/>). A partial file left
+/// real name with the rest of its batch (<see cref="PackageCache.SyncVerified"/>, <see cref="PackageCache.CommitSynced"/>). A partial file left
 /// by an earlier attempt or run, complete or not, is resumed with a range request, its bytes hashed from
 /// disk first.
 /// </summary>
@@ -231,15 +231,25 @@ internal sealed class FileTransfer
     {
         try
         {
-            Directory.CreateDirectory(_cache.Folder);
-            // No sharing: a second writer of the same file fails instead of interleaving bytes.
-            return new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+            try
+            {
+                return Open();
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The downloader made the folder before it started; it was removed since.
+                Directory.CreateDirectory(_cache.Folder);
+                return Open();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw DiskFailure(ex);
         }
     }
+
+    // No sharing: a second writer of the same file fails instead of interleaving bytes.
+    private FileStream Open() => new(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
 
     private void HashExisting(FileStream file, long length, IncrementalHash hash, byte[] buffer)
     {

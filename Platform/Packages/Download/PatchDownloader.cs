@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Plat.Engine;
 
 namespace Plat.Packages;
@@ -8,11 +9,14 @@ namespace Plat.Packages;
 /// starts nothing; <see cref="Begin"/> starts as many workers as transfers are allowed at once, each
 /// taking the next file as soon as its last one ended, so the frame rate never paces the transfers.
 /// State, callbacks and completion belong to the main thread: once per frame, in the package step, the
-/// downloader takes in the files that ended and reports progress. A file counts as downloaded once the
-/// cache has made it durable. Verified files are synced in batches by one flusher beside the workers: it
-/// syncs whatever waits as soon as its last sync has ended, so the syncs overlap the transfers, and once the
-/// workers have ended it syncs the rest and, when every file arrived, activates the version, so the
-/// download's end costs the last files' sync and the version's small writes, not a wait for a frame.
+/// downloader takes in the files that ended and reports progress. A file counts as downloaded once its
+/// bytes are durable and it has its real name. Verified files are made durable in batches beside the
+/// workers by two stages: a syncer syncs the data of whatever waits (at most one sync of the file system
+/// per <see cref="MinSyncGap"/> while the transfers run), and a committer renames each synced batch into
+/// place while the next one syncs. Once the workers have ended the syncer syncs the rest at once; the
+/// committer renames it, syncs the folder so every name is durable and, when every file arrived, activates
+/// the version, so the download's end costs the last files' sync and renames and the version's small
+/// writes, not a wait for a frame.
 /// </summary>
 public sealed class PatchDownloader : Operation
 {
@@ -23,7 +27,11 @@ public sealed class PatchDownloader : Operation
     private readonly DownloadOptions? _options;
     private readonly CancellationTokenSource _cancel = new();
     private readonly Dictionary<string, FileTransfer> _byName = new(StringComparer.Ordinal);
+    private static readonly TimeSpan MinSyncGap = TimeSpan.FromMilliseconds(10);
     private readonly SemaphoreSlim _verifiedWaiting = new(0);
+    private readonly TaskCompletionSource _workersEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentQueue<string[]> _synced = new();
+    private readonly SemaphoreSlim _syncedWaiting = new(0);
     private IDisposable? _step;
     private IDisposable? _worldEnd;
     private int _liveWorkers;
@@ -32,10 +40,12 @@ public sealed class PatchDownloader : Operation
     private int _lastReportedCount;
     private DownloadErrorReport? _firstFailure;
     private bool _begun;
+    private int _syncerDone;
     private int _flusherDone;
     private (string File, string Error)? _activationFailure;
 
-    internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options)
+    /// <param name="cacheLengths">The cache folder's file lengths by name, as the plan listed them; null to list them here.</param>
+    internal PatchDownloader(string packageName, IReadOnlyList<BundleInfo> files, PackageCache? cache, DownloadOptions? options, IReadOnlyDictionary<string, long>? cacheLengths = null)
     {
         PackageName = packageName;
         _cache = cache;
@@ -45,7 +55,7 @@ public sealed class PatchDownloader : Operation
         _files = new FileTransfer[files.Count];
         long held = 0;
         // One listing of the cache folder gives the partial files' lengths, rather than one look-up per file.
-        var lengths = files.Count == 0 ? null : DownloadPlan.FileLengths(cache!.Folder);
+        var lengths = files.Count == 0 ? null : cacheLengths ?? DownloadPlan.FileLengths(cache!.Folder);
         for (var i = 0; i < files.Count; i++)
         {
             long? partial = lengths is null ? null : lengths.GetValueOrDefault(files[i].Name + PackageCache.TempSuffix);
@@ -116,7 +126,8 @@ public sealed class PatchDownloader : Operation
             _flusherDone = 1;
             return;
         }
-        Task.Run(() => FlushAsync(token), CancellationToken.None);
+        Task.Run(() => SyncAsync(token), CancellationToken.None);
+        Task.Run(() => CommitAsync(token), CancellationToken.None);
     }
 
     private async Task WorkAsync(CancellationToken ct)
@@ -141,37 +152,74 @@ public sealed class PatchDownloader : Operation
         }
         finally
         {
-            // After this worker's last file was recorded with the cache: the flusher reads this count before
+            // After this worker's last file was recorded with the cache: the syncer reads this count before
             // it takes what waits, so nothing recorded is left behind when it sees no live worker.
-            Interlocked.Decrement(ref _liveWorkers);
+            if (Interlocked.Decrement(ref _liveWorkers) == 0)
+                _workersEnded.TrySetResult();
             _verifiedWaiting.Release();
         }
     }
 
     /// <summary>
-    /// Syncs what the workers verified, batch after batch, until they have ended and nothing waits; then, when
-    /// no file failed, records the version as complete. After a world reset nothing is renamed or recorded any
-    /// more: the files keep their temporary names and are checked again from their bytes next time.
+    /// Syncs the data of what the workers verified, batch after batch, until they have ended and nothing waits,
+    /// handing each synced batch to <see cref="CommitAsync"/>, so one batch's renames overlap the next one's sync.
     /// </summary>
-    private async Task FlushAsync(CancellationToken ct)
+    private async Task SyncAsync(CancellationToken ct)
     {
         try
         {
             while (!ct.IsCancellationRequested)
             {
                 var last = Volatile.Read(ref _liveWorkers) == 0;
-                FlushBatch();
+                var started = Stopwatch.GetTimestamp();
+                var synced = SyncBatch();
                 if (last)
-                {
-                    if (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested)
-                        Activate();
                     return;
-                }
+                // A sync of the file system holds up every writer in it, the transfers' own files included, so
+                // syncs back to back would slow the transfers they wait for; the last one goes as soon as they end.
+                var left = MinSyncGap - Stopwatch.GetElapsedTime(started);
+                if (synced && left > TimeSpan.Zero)
+                    await Task.WhenAny(Task.Delay(left, ct), _workersEnded.Task).ConfigureAwait(false);
                 await _verifiedWaiting.WaitAsync(ct).ConfigureAwait(false);
                 // One wake-up per file: a sync takes every file waiting, so the wake-ups it covered are dropped.
                 while (_verifiedWaiting.Wait(0))
                 {
                 }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            // After the last batch was handed over: the committer reads this before it takes what waits.
+            Volatile.Write(ref _syncerDone, 1);
+            _syncedWaiting.Release();
+        }
+    }
+
+    /// <summary>
+    /// Renames the synced batches into place and hands their files to the main thread as downloaded; once the
+    /// syncs have ended, makes the names durable and, when no file failed, records the version as complete.
+    /// After a world reset nothing is renamed or recorded any more: the files keep their temporary names and
+    /// are checked again from their bytes next time.
+    /// </summary>
+    private async Task CommitAsync(CancellationToken ct)
+    {
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                var last = Volatile.Read(ref _syncerDone) == 1;
+                while (!ct.IsCancellationRequested && _synced.TryDequeue(out var batch))
+                    CommitBatch(batch);
+                if (last)
+                {
+                    if (Volatile.Read(ref _stopStarting) == 0 && !ct.IsCancellationRequested && SyncNames())
+                        Activate();
+                    return;
+                }
+                await _syncedWaiting.WaitAsync(ct).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -200,12 +248,31 @@ public sealed class PatchDownloader : Operation
         }
     }
 
-    /// <summary>Syncs the verified files waiting in the cache and hands them to the main thread as downloaded.</summary>
-    private void FlushBatch()
+    /// <summary>Syncs the data of what waits and hands it to the committer; whether the disk was synced.</summary>
+    private bool SyncBatch()
     {
         try
         {
-            foreach (var name in _cache!.FlushVerified())
+            var batch = _cache!.SyncVerified();
+            if (batch.Length == 0)
+                return false;
+            _synced.Enqueue(batch);
+            _syncedWaiting.Release();
+        }
+        catch (CacheSyncException ex)
+        {
+            SyncFailed(ex);
+        }
+        return true;
+    }
+
+    /// <summary>Renames a synced batch into place and hands its files to the main thread as downloaded.</summary>
+    private void CommitBatch(string[] batch)
+    {
+        try
+        {
+            _cache!.CommitSynced(batch);
+            foreach (var name in batch)
             {
                 if (_byName.TryGetValue(name, out var t))
                     _ended.Enqueue((t, null));
@@ -213,10 +280,29 @@ public sealed class PatchDownloader : Operation
         }
         catch (CacheSyncException ex)
         {
-            Volatile.Write(ref _stopStarting, 1);
-            var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
-            _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
+            SyncFailed(ex);
         }
+    }
+
+    private bool SyncNames()
+    {
+        try
+        {
+            _cache!.SyncNames();
+            return true;
+        }
+        catch (CacheSyncException ex)
+        {
+            SyncFailed(ex);
+            return false;
+        }
+    }
+
+    private void SyncFailed(CacheSyncException ex)
+    {
+        Volatile.Write(ref _stopStarting, 1);
+        var failed = _byName.GetValueOrDefault(ex.FileName) ?? _files[0];
+        _ended.Enqueue((failed, new TransferFailure(TransferFailureKind.Permanent, ex.Message)));
     }
 
     private string? CheckDiskSpace()

@@ -16,7 +16,7 @@ internal static class PatchDownloads
             return new PatchDownloader(store.Package, [], null, null);
         if ((package.Pending ?? package.Active) is not { } target)
             throw new PackageException("Package '" + store.Package + "' has no active manifest: update the manifest before creating a downloader");
-        var missing = DownloadPlan.Missing(target, store.BuiltInFolder, store.Cache);
+        var (missing, cacheLengths) = DownloadPlan.Plan(target, store.BuiltInFolder, store.Cache);
         if (missing.Count == 0)
         {
             if (!ReferenceEquals(target, package.Active))
@@ -26,7 +26,7 @@ internal static class PatchDownloads
         }
         if (string.IsNullOrWhiteSpace(settings.HostUrl))
             throw new PackageException("Package '" + store.Package + "': no server address is configured (HostUrl)");
-        return new PatchDownloader(store.Package, missing, store.Cache, DownloadOptions.From(settings, http()))
+        return new PatchDownloader(store.Package, missing, store.Cache, DownloadOptions.From(settings, http()), cacheLengths)
         {
             ActivateOffThread = () => store.Activate(target),
             Activated = () => Activated(package, target),

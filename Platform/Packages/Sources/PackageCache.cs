@@ -14,7 +14,9 @@ public sealed class PackageCache(string folder)
 
     private readonly ConcurrentDictionary<string, bool> _damaged = new(StringComparer.Ordinal);
     private readonly List<string> _verified = new();
-    private readonly Lock _flushLock = new();
+    private readonly Lock _syncLock = new();
+    private readonly Lock _commitLock = new();
+    private bool _namesPending;
 
     /// <summary>The cache folder.</summary>
     public string Folder { get; } = folder;
@@ -76,13 +78,26 @@ public sealed class PackageCache(string folder)
     /// <summary>
     /// Makes the files recorded by <see cref="AddVerified"/> durable as one batch: their data is synced to the
     /// disk, then they are renamed into place and the folder is synced. A file under its real name is thus
-    /// complete on disk even after a power cut. Called by the downloader before it counts files as verified,
-    /// and before a version is activated; does nothing when no file waits. The names committed, in order.
+    /// complete on disk even after a power cut. Called before a version is activated; does nothing when no
+    /// file waits and no earlier rename waits for its folder sync. The names committed, in order.
     /// </summary>
     /// <exception cref="CacheSyncException">The disk refused; the files not renamed yet stay at their temporary names, no longer recorded.</exception>
     public IReadOnlyList<string> FlushVerified()
     {
-        lock (_flushLock)
+        var batch = SyncVerified();
+        CommitSynced(batch);
+        SyncNames();
+        return batch;
+    }
+
+    /// <summary>
+    /// The first half of <see cref="FlushVerified"/>: syncs the data of the files waiting and hands them over,
+    /// still at their temporary names, for <see cref="CommitSynced"/>. Empty when no file waits.
+    /// </summary>
+    /// <exception cref="CacheSyncException">The disk refused; the batch's files lose their record and keep their temporary names.</exception>
+    public string[] SyncVerified()
+    {
+        lock (_syncLock)
         {
             string[] batch;
             lock (_verified)
@@ -92,26 +107,70 @@ public sealed class PackageCache(string folder)
             }
             if (batch.Length == 0)
                 return batch;
-            var committed = 0;
             try
             {
                 DiskSync.SyncFiles(Folder, batch.Select(TempPathOf).ToArray());
-                for (; committed < batch.Length; committed++)
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw SyncFailure(batch[0], ex);
+            }
+            return batch;
+        }
+    }
+
+    /// <summary>
+    /// Renames a batch that <see cref="SyncVerified"/> made durable into place. Its data is on the disk before
+    /// its names change, so a name that survives a power cut always has its bytes; a rename that does not survive
+    /// leaves the temporary name, checked again from its bytes. The names become durable with the next sync of
+    /// the file system or <see cref="SyncNames"/>, which activation waits for.
+    /// </summary>
+    /// <exception cref="CacheSyncException">A rename failed; the files from it on stay at their temporary names, no longer recorded.</exception>
+    public void CommitSynced(IReadOnlyList<string> batch)
+    {
+        if (batch.Count == 0)
+            return;
+        lock (_commitLock)
+        {
+            _namesPending = true;
+            var committed = 0;
+            try
+            {
+                for (; committed < batch.Count; committed++)
                     Commit(batch[committed]);
-                DiskSync.SyncFolder(Folder);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The files not renamed lose their record and keep their temporary names: the next download
                 // checks them again from their bytes, rather than a later flush renaming them on trust while
-                // that download is reading or rewriting them. A renamed file whose name is lost comes back
-                // under its temporary name.
-                var name = batch[Math.Min(committed, batch.Length - 1)];
-                throw new CacheSyncException(name, Folder + ": could not make the downloaded file " + name + " durable: " + ex.Message, ex);
+                // that download is reading or rewriting them.
+                throw SyncFailure(batch[committed], ex);
             }
-            return batch;
         }
     }
+
+    /// <summary>Syncs the folder when files were renamed into it since its last sync, so their names survive a power cut.</summary>
+    /// <exception cref="CacheSyncException">The disk refused.</exception>
+    public void SyncNames()
+    {
+        lock (_commitLock)
+        {
+            if (!_namesPending)
+                return;
+            try
+            {
+                DiskSync.SyncFolder(Folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new CacheSyncException("", Folder + ": could not make the names of the downloaded files durable: " + ex.Message, ex);
+            }
+            _namesPending = false;
+        }
+    }
+
+    private CacheSyncException SyncFailure(string name, Exception ex) =>
+        new(name, Folder + ": could not make the downloaded file " + name + " durable: " + ex.Message, ex);
 
     /// <summary>Removes a cached file, ignoring one that cannot be removed.</summary>
     public void Remove(string fileName)

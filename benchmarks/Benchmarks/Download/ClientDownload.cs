@@ -79,6 +79,9 @@ public sealed class ClientDownload : IDisposable
             if (work > LongestFrame)
                 LongestFrame = work;
             Frames++;
+            // The frame that saw the end is the last one: no wait for a frame that would not come.
+            if (op.IsDone)
+                break;
             next += FrameSeconds;
             var wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0)
