@@ -23,6 +23,8 @@ public static class ClientApp
 
     public static int Run(string[] args)
     {
+        // Before anything else: the warm-up's JSON work is what the first scene waits for.
+        StartUpWarmUp.Begin();
         Console.OutputEncoding = new UTF8Encoding(false);
         AppOptions options;
         try
@@ -104,7 +106,7 @@ public static class ClientApp
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Client starting: {(options.Headless ? "headless" : "window")}, play mode {options.PlayMode?.ToString() ?? "default"}, data folder {AppPaths.PersistentData}."));
 
-        StartUpWarmUp.Begin();
+        var firstScene = FirstScene.BeginRead();
         IPlatformBackend backend;
         try
         {
@@ -128,9 +130,11 @@ public static class ClientApp
         }
         using (world)
         {
-            LogHub.Write(LogChannel.Engine, LogLevel.Debug, world.Schedule.Describe());
+            // Only the log file takes debug lines: the table is not made for nobody.
+            if (options.LogFile is not null)
+                LogHub.Write(LogChannel.Engine, LogLevel.Debug, world.Schedule.Describe());
             script?.Install();
-            FirstScene.Load(options);
+            FirstScene.Load(options, firstScene);
             var result = Loop(options, world);
             Application.IsPlaying = false;
             return result;

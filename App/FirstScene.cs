@@ -10,8 +10,19 @@ public static class FirstScene
     /// <summary>The scene file under Assets/Scenes that the launch begins in.</summary>
     public const string Name = "Main";
 
-    /// <summary>Tells the registry how to make the resource module, then loads the first scene.</summary>
-    public static void Load(AppOptions options)
+    /// <summary>
+    /// Starts reading the first scene's file on a pool thread, which needs no world, so that it runs
+    /// beside the world's build; <see cref="Load"/> takes its result.
+    /// </summary>
+    public static Task<ScenePlan> BeginRead()
+    {
+        // Data files name the entry by type; its module has to be loaded before the scene is read.
+        GC.KeepAlive(typeof(GameEntry).Assembly);
+        return Task.Run(() => SceneFile.Read(Name));
+    }
+
+    /// <summary>Tells the registry how to make the resource module, then loads the first scene read by <paramref name="read"/>.</summary>
+    public static void Load(AppOptions options, Task<ScenePlan> read)
     {
         // Created when the entry component first asks for it, after the scene's settings object has loaded.
         Modules.RegisterFactory<IResourceModule>(() =>
@@ -31,9 +42,8 @@ public static class FirstScene
                 Procedure.EditorModules.LoadBuildOutput();
             return module;
         });
-        // Data files name the entry by type; its module has to be loaded before the scene is read.
-        GC.KeepAlive(typeof(GameEntry).Assembly);
-        SceneFile.Load(Name);
+        // A fault in the file surfaces here as it would have from a read on this thread.
+        read.GetAwaiter().GetResult().Spawn();
         EngineLog.Info("First scene loaded: " + Name + ".");
     }
 

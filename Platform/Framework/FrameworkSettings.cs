@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
+using Plat.Engine;
+
 namespace Plat.Framework;
 
 /// <summary>
@@ -10,16 +12,19 @@ namespace Plat.Framework;
 /// </summary>
 public sealed class FrameworkSettings
 {
-    // The framework's own types are read through generated code (no reflection at start-up); the
-    // sections of other layers through their own JsonTypeInfo or, failing that, by reflection.
-    internal static readonly JsonSerializerOptions JsonOptions = new()
+    // The framework's own members are read by hand (SettingsJson); the sections of other layers through
+    // their own JsonTypeInfo or, failing that, by reflection, whose options are made only when such a
+    // section is read.
+    private static JsonSerializerOptions? _sectionOptions;
+
+    private static JsonSerializerOptions SectionOptions => LazyInitializer.EnsureInitialized(ref _sectionOptions, static () => new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new Plat.Engine.EnumTextConverter() },
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(FrameworkSettingsJson.Default, new DefaultJsonTypeInfoResolver()),
-    };
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    });
 
     private JsonElement? _document;
 
@@ -42,7 +47,7 @@ public sealed class FrameworkSettings
     /// </summary>
     /// <exception cref="InvalidDataException">The section does not fit <typeparamref name="T"/>.</exception>
     public T? Section<T>(string name) where T : class =>
-        Section(name, (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
+        Section(name, (JsonTypeInfo<T>)SectionOptions.GetTypeInfo(typeof(T)));
 
     /// <summary>
     /// The section <paramref name="name"/> read with the owning layer's <paramref name="typeInfo"/>
@@ -81,7 +86,7 @@ public sealed class FrameworkSettings
             using var doc = JsonDocument.Parse(json, Plat.Engine.JsonValueReader.Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"Settings '{sourcePath}': the file does not hold a JSON object.");
-            var settings = doc.RootElement.Deserialize((JsonTypeInfo<FrameworkSettings>)JsonOptions.GetTypeInfo(typeof(FrameworkSettings))) ?? new FrameworkSettings();
+            var settings = Read(doc.RootElement);
             settings.Procedures ??= new ProcedureSettings();
             settings.Procedures.List ??= [];
             settings.Procedures.Entrance ??= "";
@@ -100,7 +105,25 @@ public sealed class FrameworkSettings
             throw new InvalidDataException($"Settings '{sourcePath}' do not parse: {ex.Message}", ex);
         }
     }
-}
 
-[JsonSerializable(typeof(FrameworkSettings))]
-internal sealed partial class FrameworkSettingsJson : JsonSerializerContext;
+    private static FrameworkSettings Read(JsonElement root)
+    {
+        var settings = new FrameworkSettings();
+        foreach (var m in root.EnumerateObject())
+        {
+            switch (SettingsJson.Key(m))
+            {
+                case "procedures":
+                    settings.Procedures = SettingsJson.Object(m) is { } procedures ? ProcedureSettings.Read(procedures) : null!;
+                    break;
+                case "update":
+                    settings.Update = SettingsJson.Object(m) is { } update ? UpdateSettings.Read(update) : null!;
+                    break;
+                case "editorlanguage":
+                    settings.EditorLanguage = SettingsJson.Int32(m);
+                    break;
+            }
+        }
+        return settings;
+    }
+}

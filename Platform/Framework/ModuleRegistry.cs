@@ -10,7 +10,9 @@ public sealed class ModuleRegistry : IDisposable
 {
     private readonly Dictionary<Type, object> _instances = new();
     private readonly List<Type> _creating = new();
-    private readonly List<(IUpdatableModule Module, long Seq)> _updatables = new();
+    // Entries are objects, not tuples: the list's code over a reference type is compiled ahead of time,
+    // over a struct it would be compiled when the first module is made, on the start-up path.
+    private readonly List<Updatable> _updatables = new();
     private IUpdatableModule[] _updateOrder = [];
     private long _seq;
 
@@ -40,7 +42,7 @@ public sealed class ModuleRegistry : IDisposable
         _instances[type] = typed;
         if (typed is IUpdatableModule u && !_updatables.Exists(x => ReferenceEquals(x.Module, u)))
         {
-            _updatables.Add((u, _seq++));
+            _updatables.Add(new Updatable(u, _seq++));
             _updatables.Sort(static (a, b) => a.Module.Priority != b.Module.Priority ? b.Module.Priority.CompareTo(a.Module.Priority) : a.Seq.CompareTo(b.Seq));
             _updateOrder = _updatables.Select(x => x.Module).ToArray();
         }
@@ -90,4 +92,6 @@ public sealed class ModuleRegistry : IDisposable
             }
         }
     }
+
+    private sealed record Updatable(IUpdatableModule Module, long Seq);
 }

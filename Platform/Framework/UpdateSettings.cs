@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Plat.Engine;
+
 namespace Plat.Framework;
 
 /// <summary>
@@ -45,4 +48,40 @@ public sealed class UpdateSettings
 
     /// <summary>Whether to ask before an optional update is skipped.</summary>
     public UpdateNotice UpdateNotice { get; set; }
+
+    internal static UpdateSettings Read(JsonElement value)
+    {
+        var settings = new UpdateSettings();
+        foreach (var m in value.EnumerateObject())
+        {
+            switch (SettingsJson.Key(m))
+            {
+                case "hotupdateenabled":
+                    settings.HotUpdateEnabled = SettingsJson.Boolean(m);
+                    break;
+                case "hotupdatemodules":
+                    settings.HotUpdateModules = SettingsJson.StringList(m)!;
+                    break;
+                case "metadatamodules":
+                    settings.MetadataModules = SettingsJson.StringList(m)!;
+                    break;
+                case "mainmodulefilename":
+                    settings.MainModuleFileName = SettingsJson.String(m)!;
+                    break;
+                case "moduleassetfolder":
+                    settings.ModuleAssetFolder = SettingsJson.String(m)!;
+                    break;
+                case "moduleassetextension":
+                    settings.ModuleAssetExtension = SettingsJson.String(m)!;
+                    break;
+                case "updatestyle":
+                    settings.UpdateStyle = SettingsJson.Enum<UpdateStyle>(m);
+                    break;
+                case "updatenotice":
+                    settings.UpdateNotice = SettingsJson.Enum<UpdateNotice>(m);
+                    break;
+            }
+        }
+        return settings;
+    }
 }

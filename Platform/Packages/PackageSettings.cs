@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
+using Plat.Engine;
+
 namespace Plat.Packages;
 
 /// <summary>Configuration of the resource module; read from a JSON object (a settings file's section).</summary>
@@ -53,17 +55,15 @@ public sealed class PackageSettings
     /// <summary>Asset loads whose files are read at once; more wait, highest priority first.</summary>
     public int MaxParallelLoads { get; set; } = 4;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new Plat.Engine.EnumTextConverter() },
-        TypeInfoResolver = PackageSettingsJson.Default,
-    };
+    /// <summary>
+    /// These settings' JSON contract, for reading them from a settings section: names in any case,
+    /// enums by name or number (see <see cref="SettingsJson"/>), members left out keep their defaults.
+    /// </summary>
+    public static JsonTypeInfo<PackageSettings> JsonTypeInfo { get; } = JsonMetadataServices.CreateValueInfo<PackageSettings>(
+        new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, TypeInfoResolver = JsonTypeInfoResolver.Combine() },
+        new Converter());
 
-    /// <summary>These settings' JSON contract (generated code, these options), for reading them from a settings section.</summary>
-    public static JsonTypeInfo<PackageSettings> JsonTypeInfo { get; } = (JsonTypeInfo<PackageSettings>)Options.GetTypeInfo(typeof(PackageSettings));
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>Reads settings from a JSON object; members it leaves out keep their defaults.</summary>
     /// <exception cref="FormatException">The text is not a JSON object of these settings.</exception>
@@ -71,7 +71,8 @@ public sealed class PackageSettings
     {
         try
         {
-            return JsonSerializer.Deserialize(json, JsonTypeInfo) ?? new PackageSettings();
+            using var doc = JsonDocument.Parse(json, DocumentOptions);
+            return doc.RootElement.ValueKind == JsonValueKind.Null ? new PackageSettings() : Read(doc.RootElement);
         }
         catch (JsonException ex)
         {
@@ -84,11 +85,11 @@ public sealed class PackageSettings
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, DocumentOptions);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (string.Equals(p.Name, section, StringComparison.OrdinalIgnoreCase))
-                    return p.Value.Deserialize(JsonTypeInfo) ?? new PackageSettings();
+                    return p.Value.ValueKind == JsonValueKind.Null ? new PackageSettings() : Read(p.Value);
             }
             return new PackageSettings();
         }
@@ -102,13 +103,80 @@ public sealed class PackageSettings
         }
     }
 
+    /// <summary>Reads settings from a JSON object; members it leaves out keep their defaults.</summary>
+    /// <exception cref="JsonException">A member's value is not of its kind.</exception>
+    public static PackageSettings Read(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"Package settings must be a JSON object, not {value.ValueKind.ToString().ToLowerInvariant()}.");
+        var settings = new PackageSettings();
+        foreach (var m in value.EnumerateObject())
+        {
+            switch (SettingsJson.Key(m))
+            {
+                case "playmode":
+                    settings.PlayMode = SettingsJson.Enum<PlayMode>(m);
+                    break;
+                case "defaultpackagename":
+                    settings.DefaultPackageName = SettingsJson.String(m)!;
+                    break;
+                case "updatablewhileplaying":
+                    settings.UpdatableWhilePlaying = SettingsJson.Boolean(m);
+                    break;
+                case "hosturl":
+                    settings.HostUrl = SettingsJson.String(m)!;
+                    break;
+                case "fallbackhosturl":
+                    settings.FallbackHostUrl = SettingsJson.String(m)!;
+                    break;
+                case "maxparalleldownloads":
+                    settings.MaxParallelDownloads = SettingsJson.Int32(m);
+                    break;
+                case "retriesperfile":
+                    settings.RetriesPerFile = SettingsJson.Int32(m);
+                    break;
+                case "manifestpublickey":
+                    settings.ManifestPublicKey = SettingsJson.String(m)!;
+                    break;
+                case "connecttimeoutseconds":
+                    settings.ConnectTimeoutSeconds = SettingsJson.Int32(m);
+                    break;
+                case "requesttimeoutseconds":
+                    settings.RequestTimeoutSeconds = SettingsJson.Int32(m);
+                    break;
+                case "bundletimeoutseconds":
+                    settings.BundleTimeoutSeconds = SettingsJson.Int32(m);
+                    break;
+                case "stalltimeoutseconds":
+                    settings.StallTimeoutSeconds = SettingsJson.Int32(m);
+                    break;
+                case "maxmanifestbytes":
+                    settings.MaxManifestBytes = SettingsJson.Int64(m);
+                    break;
+                case "maxparallelloads":
+                    settings.MaxParallelLoads = SettingsJson.Int32(m);
+                    break;
+            }
+        }
+        return settings;
+    }
+
     internal string BaseUrl(bool fallback)
     {
         var url = fallback ? FallbackHostUrl : HostUrl;
         return url.EndsWith('/') ? url : url + "/";
     }
 
+    private sealed class Converter : JsonConverter<PackageSettings>
+    {
+        public override PackageSettings Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            using var doc = JsonDocument.ParseValue(ref reader);
+            return PackageSettings.Read(doc.RootElement);
+        }
+
+        public override void Write(Utf8JsonWriter writer, PackageSettings value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("Package settings are only read.");
+    }
 }
 
-[JsonSerializable(typeof(PackageSettings))]
-internal sealed partial class PackageSettingsJson : JsonSerializerContext;

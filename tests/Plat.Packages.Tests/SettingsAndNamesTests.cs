@@ -31,8 +31,32 @@ public sealed class SettingsAndNamesTests
         Assert.False(s.UpdatableWhilePlaying);
 
         Assert.Equal(PlayMode.Web, PackageSettings.FromJson("""{ "PlayMode": 3 }""").PlayMode);
+        Assert.Equal(5_000_000_000, PackageSettings.FromJson("""{ "maxManifestBytes": 5000000000 }""").MaxManifestBytes);
         Assert.Equal(PlayMode.Offline, PackageSettings.FromJsonSection("{}", "packages").PlayMode);
         Assert.Throws<FormatException>(() => PackageSettings.FromJson("{ \"PlayMode\": \"Sideways\" }"));
         Assert.Throws<FormatException>(() => PackageSettings.FromJsonSection("[1]", "packages"));
+    }
+
+    [Theory]
+    [InlineData("""{ "MAXPARALLELDOWNLOADS": 3, "maxParallelDownloads": 5, "unknown": [1, { }] }""", 5)]
+    [InlineData("""{ "maxParallelDownloads": "5" }""", null)]
+    [InlineData("""{ "maxParallelDownloads": 5.5 }""", null)]
+    [InlineData("""{ "maxParallelDownloads": 5000000000 }""", null)]
+    [InlineData("""{ "maxParallelDownloads": null }""", null)]
+    [InlineData("""{ "updatableWhilePlaying": "true" }""", null)]
+    [InlineData("""{ "hostUrl": 8 }""", null)]
+    [InlineData("[]", null)]
+    public void Each_member_takes_only_a_value_of_its_kind_and_the_last_of_a_name_wins(string json, int? downloads)
+    {
+        if (downloads is { } expected)
+        {
+            Assert.Equal(expected, PackageSettings.FromJson(json).MaxParallelDownloads);
+            Assert.Equal(expected, PackageSettings.FromJsonSection($$"""{ "packages": {{json}} }""", "packages").MaxParallelDownloads);
+        }
+        else
+        {
+            Assert.Throws<FormatException>(() => PackageSettings.FromJson(json));
+            Assert.Throws<FormatException>(() => PackageSettings.FromJsonSection($$"""{ "packages": {{json}} }""", "packages"));
+        }
     }
 }

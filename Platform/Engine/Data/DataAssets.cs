@@ -28,7 +28,7 @@ public static class DataAssets
             Kinds[kind] = new Entry(assetType, load);
     }
 
-    internal static bool TryGet(string kind, out Entry entry)
+    internal static bool TryGet(string kind, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Entry entry)
     {
         lock (Gate)
             return Kinds.TryGetValue(kind, out entry);
@@ -43,5 +43,5 @@ public static class DataAssets
         return string.Join(", ", new[] { "sprite", "template", "text" }.Concat(registered).Select(k => "{\"" + k + "\": ...}"));
     }
 
-    internal readonly record struct Entry(Type AssetType, Func<JsonElement, object?> Load);
+    internal sealed record Entry(Type AssetType, Func<JsonElement, object?> Load);
 }

@@ -16,13 +16,23 @@ public sealed class EnumTextConverter : JsonConverterFactory
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
         (JsonConverter)Activator.CreateInstance(typeof(Of<>).MakeGenericType(typeToConvert))!;
 
+    /// <summary>The value a bare number stands for.</summary>
+    internal static T FromNumber<T>(long number) where T : struct, Enum => (T)Enum.ToObject(typeof(T), number);
+
+    /// <summary>A name in any case (or several, comma-separated), or a number as text.</summary>
+    internal static bool TryFromText<T>(string? text, out T value) where T : struct, Enum
+    {
+        value = default;
+        return text is not null && Enum.TryParse(text, ignoreCase: true, out value);
+    }
+
     private sealed class Of<T> : JsonConverter<T> where T : struct, Enum
     {
         public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var number))
-                return (T)Enum.ToObject(typeof(T), number);
-            if (reader.TokenType == JsonTokenType.String && reader.GetString() is { } text && Enum.TryParse<T>(text, ignoreCase: true, out var value))
+                return FromNumber<T>(number);
+            if (reader.TokenType == JsonTokenType.String && TryFromText<T>(reader.GetString(), out var value))
                 return value;
             throw new JsonException($"Not a value of {typeof(T).Name}.");
         }

@@ -5,16 +5,24 @@ namespace Plat.Engine;
 /// <summary>Finds component types by their full C# name among the loaded assemblies.</summary>
 internal static class TypeResolver
 {
+    // A scene file may be read on a pool thread while the main thread reads other data files.
     private static readonly Dictionary<string, Type> Cache = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
 
     public static Type? Find(string fullName)
     {
-        if (Cache.TryGetValue(fullName, out var t))
-            return t;
-        t = Search(fullName) ?? SearchAfterLoadingByNamespace(fullName) ?? SearchReferencedAssemblies(fullName);
-        if (t is not null)
-            Cache[fullName] = t;
-        return t;
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(fullName, out var t))
+                return t;
+        }
+        var found = Search(fullName) ?? SearchAfterLoadingByNamespace(fullName) ?? SearchReferencedAssemblies(fullName);
+        if (found is not null)
+        {
+            lock (Gate)
+                Cache[fullName] = found;
+        }
+        return found;
     }
 
     private static Type? Search(string fullName)

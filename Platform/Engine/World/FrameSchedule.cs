@@ -29,7 +29,9 @@ public sealed class FrameSchedule
         (FramePhase.EndOfFrame, 200),         // ClearDebugLines
     ];
 
-    private readonly record struct Runner(string Name, Action Run);
+    // A class, not a struct: the runner arrays and lists are then the framework's code over a reference
+    // type, compiled ahead of time, rather than compiled on the main thread while the world is built.
+    private sealed record Runner(string Name, Action Run);
 
     private sealed class Entry(FramePhase phase, int order, long seq, FrameStep? step, Runner? extra)
     {
@@ -118,7 +120,7 @@ public sealed class FrameSchedule
             }
             else
             {
-                text.Append(CultureInfo.InvariantCulture, $"\n    + {e.Extra!.Value.Name} ({e.Phase}, order {e.Order})");
+                text.Append(CultureInfo.InvariantCulture, $"\n    + {e.Extra!.Name} ({e.Phase}, order {e.Order})");
             }
         }
         return text.ToString();
@@ -137,7 +139,7 @@ public sealed class FrameSchedule
             }
             else
             {
-                Invoke(e.Extra!.Value.Run);
+                Invoke(e.Extra!.Run);
             }
         }
         CurrentPhase = null;

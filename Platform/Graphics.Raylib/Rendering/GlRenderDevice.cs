@@ -79,7 +79,8 @@ public sealed class GlRenderDevice : IRenderDevice, IDisposable
 
     public void BeginFrame(int width, int height)
     {
-        EnsureResources();
+        // The programs are made by the first frame that draws (Execute): a frame with no camera needs none.
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _drewThisFrame = false;
         _drawCalls = 0;
         _copiesElided = 0;
