@@ -21,21 +21,31 @@ public static class FirstScene
         return Task.Run(() => SceneFile.Read(Name));
     }
 
+    /// <summary>
+    /// The resource module's settings from the framework's "packages" section, before the command line's
+    /// overrides; without a key of their own, the key the build wrote beside the executable (the one that
+    /// signed the built-in package).
+    /// </summary>
+    internal static PackageSettings PackageSettingsOf(FrameworkSettings? framework)
+    {
+        var settings = framework?.Section("packages", PackageSettings.JsonTypeInfo) ?? new PackageSettings();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Settings", "packages.json");
+        if (settings.ManifestPublicKey.Length == 0 && File.Exists(shipped))
+            settings.ManifestPublicKey = PackageSettings.FromJsonSection(File.ReadAllText(shipped), "packages").ManifestPublicKey;
+        return settings;
+    }
+
     /// <summary>Tells the registry how to make the resource module, then loads the first scene read by <paramref name="read"/>.</summary>
     public static void Load(AppOptions options, Task<ScenePlan> read)
     {
         // Created when the entry component first asks for it, after the scene's settings object has loaded.
         Modules.RegisterFactory<IResourceModule>(() =>
         {
-            var settings = Settings.Current?.Section("packages", PackageSettings.JsonTypeInfo) ?? new PackageSettings();
+            var settings = PackageSettingsOf(Settings.Current);
             if (options.PlayMode is { } mode)
                 settings.PlayMode = ToPlayMode(mode);
             if (options.Server is { } server)
                 settings.HostUrl = server.AbsoluteUri;
-            // The build writes the key that signed the built-in package beside the executable.
-            var shipped = Path.Combine(AppContext.BaseDirectory, "Settings", "packages.json");
-            if (settings.ManifestPublicKey.Length == 0 && File.Exists(shipped))
-                settings.ManifestPublicKey = PackageSettings.FromJsonSection(File.ReadAllText(shipped), "packages").ManifestPublicKey;
             var module = new ResourceModule(settings);
             // Editor simulation loads no code module from the package: the process must hold the game logic already.
             if (settings.PlayMode == PlayMode.EditorSimulation)

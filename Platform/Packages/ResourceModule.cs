@@ -34,6 +34,26 @@ public sealed class ResourceModule : IResourceModule, IDisposable
     /// <summary>The settings the module was made with.</summary>
     public PackageSettings Settings => _settings;
 
+    /// <summary>
+    /// Reads and checks the built-in copy of the default package the way its initialisation will, keeping
+    /// nothing: run on a pool thread at start, it loads the code that initialisation needs. A fault is left
+    /// for the initialisation to report.
+    /// </summary>
+    public static async Task WarmUpBuiltInAsync(PackageSettings settings)
+    {
+        var name = settings.DefaultPackageName;
+        if (!NameRules.IsSafe(name))
+            return;
+        var store = new PackageStore(name, settings, null, AppPaths.BuiltInReadOnly, AppPaths.PersistentData, AppPaths.AssetsRoot);
+        try
+        {
+            await store.CheckBuiltInSignatureAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is PackageException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+        }
+    }
+
     public Operation InitPackage(string packageName, bool alsoRequestVersionAndManifest)
     {
         var name = Resolve(packageName);

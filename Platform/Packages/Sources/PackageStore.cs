@@ -217,6 +217,24 @@ internal sealed class PackageStore
 
     private async Task<PackageManifest> BuiltInManifestAsync(string version, CancellationToken ct)
     {
+        var (manifest, sig, manifestPath) = await ReadBuiltInManifestAsync(version, ct).ConfigureAwait(false);
+        return ManifestReader.Read(manifest, sig, _settings.ManifestPublicKey, Package, version, manifestPath);
+    }
+
+    /// <summary>
+    /// What the built-in package's initialisation reads before it parses: the version file, the manifest and its
+    /// signature, checked with the configured key; whether the signature holds. Run early, it loads the file and
+    /// crypto code the initialisation then finds ready.
+    /// </summary>
+    /// <exception cref="PackageException">A file is missing or names an unusable version.</exception>
+    public async Task<bool> CheckBuiltInSignatureAsync(CancellationToken ct)
+    {
+        var (manifest, sig, _) = await ReadBuiltInManifestAsync(await BuiltInVersionAsync(ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        return ManifestSignature.Verify(manifest, sig, _settings.ManifestPublicKey);
+    }
+
+    private async Task<(byte[] Manifest, string Signature, string ManifestPath)> ReadBuiltInManifestAsync(string version, CancellationToken ct)
+    {
         if (!NameRules.IsSafe(version))
             throw new PackageException(NameRules.Explain("version", version));
         var manifestPath = BuiltInPath(PackageFiles.ManifestFile(Package, version));
@@ -227,7 +245,7 @@ internal sealed class PackageStore
             throw new PackageException(sigPath + ": the built-in manifest's signature is missing");
         var manifest = await ReadLocalAsync(manifestPath, ct).ConfigureAwait(false);
         var sig = await File.ReadAllTextAsync(sigPath, ct).ConfigureAwait(false);
-        return ManifestReader.Read(manifest, sig, _settings.ManifestPublicKey, Package, version, manifestPath);
+        return (manifest, sig, manifestPath);
     }
 
     private async Task<(PackageManifest Parsed, byte[] Manifest, byte[] Signature)> RemoteManifestAsync(string version, TimeSpan timeout, string lastEntered, CancellationToken ct)
