@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quorvel.Tests;
 using Quorvel.TestSupport;
 using Quorvel.Tools.PatchServer;
 using Xunit.Abstractions;
@@ -33,7 +34,7 @@ public sealed partial class UpdateRoadRunTests(ITestOutputHelper output) : IDisp
     [InlineData("nginx")]
     public void A_fresh_host_start_updates_to_the_served_version_and_enters_the_game_and_a_second_start_downloads_nothing(string serverKind)
     {
-        using IDisposable server = serverKind == "nginx" ? new NginxServer(_road.Served) : PatchServerProcess.Start(_road.Served);
+        using IDisposable server = serverKind == "nginx" ? new NginxServer(_road.Served) : PatchServerProcess.Start(RepoOutputs.Dll("Tools/PatchServer", "PatchServer.dll"), _road.Served);
         var url = server is NginxServer n ? n.BaseUrl : ((PatchServerProcess)server).BaseUrl;
         Assert.Equal("1.0.0", PatchRoad.BuiltInVersion);
 
