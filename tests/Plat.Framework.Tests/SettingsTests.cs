@@ -20,6 +20,13 @@ public sealed class SettingsTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    [Fact]
+    public void Every_member_of_the_framework_settings_is_read_from_its_json()
+    {
+        var json = SettingsSamples.Json(SettingsSamples.EveryMemberChanged<FrameworkSettings>());
+        Assert.Equal(json, SettingsSamples.Json(FrameworkSettings.Parse(json)));
+    }
+
     public sealed class PackagesSection
     {
         public string PlayMode { get; set; } = "";

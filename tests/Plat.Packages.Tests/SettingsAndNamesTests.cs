@@ -1,3 +1,5 @@
+using Quorvel.TestSupport;
+
 namespace Plat.Packages.Tests;
 
 public sealed class SettingsAndNamesTests
@@ -15,6 +17,14 @@ public sealed class SettingsAndNamesTests
     [InlineData("1.0 ", false)]
     [InlineData("版本", false)]
     public void Only_plain_names_pass(string name, bool safe) => Assert.Equal(safe, NameRules.IsSafe(name));
+
+    [Fact]
+    public void Every_member_of_the_package_settings_is_read_from_its_json()
+    {
+        var json = SettingsSamples.Json(SettingsSamples.EveryMemberChanged<PackageSettings>());
+        Assert.Equal(json, SettingsSamples.Json(PackageSettings.FromJson(json)));
+        Assert.Equal(json, SettingsSamples.Json(PackageSettings.FromJsonSection("{ \"packages\": " + json + " }", "packages")));
+    }
 
     [Fact]
     public void Settings_read_from_a_json_section_keep_defaults_for_what_is_left_out()
